@@ -54,7 +54,7 @@ internal static class EngineClock
 /// </summary>
 public static class EngineLoop
 {
-    private static readonly List<IEngineSystem> systems = [];
+    private static readonly List<IEngineSystem> systems = [Audio.AudioSystem.Instance];
 
     /// <summary>Step 1 of a frame: the host reads its input devices.</summary>
     public static Action? PollInput { get; set; }
@@ -92,6 +92,7 @@ public static class EngineLoop
         EngineClock.Scaled += scaled;
         Time.ScaledTime = (float)EngineClock.Scaled;
 
+        Input.Input.Poll();
         SafeHostCall(PollInput, "Input");
         SceneManager.ProcessPendingLoads();
         World.RunStarts();
@@ -203,6 +204,13 @@ public static class EngineLoop
         SharedRandom.InitState(0);
         Preferences.UseMemoryStore();
         Application.Reset();
+        Input.Input.Reset();
+        Rendering.Camera.ResetAll();
+        Rendering.Light.ResetAll();
+        Rendering.RenderSettings.Reset();
+        Audio.AudioSource.ResetAll();
+        Audio.AudioListener.ResetAll();
+        UI.Canvas.ResetAll();
         PollInput = null;
         Draw = null;
         FrameEnded = null;
