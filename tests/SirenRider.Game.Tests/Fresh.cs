@@ -1,6 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
+using SirenRider.Game.Ads;
 using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
 using SirenRider.Game.Sound;
 
 namespace SirenRider.Game.Tests;
@@ -13,6 +15,12 @@ internal static class Fresh
         var host = new HeadlessHost();
         GameData.ResetForTests();
         AppSoundManager.ResetForTests();
+        GoTo.ResetForTests();
+        MainMenu.ResetForTests();
+        BackMenu.ResetForTests();
+        Shop.ResetForTests();
+        StoreLinks.ResetForTests();
+        AdMob_Manager.Instance = null;
         AudioClips.Clear();
         return host;
     }
