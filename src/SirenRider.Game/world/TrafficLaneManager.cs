@@ -98,18 +98,24 @@ public sealed class TrafficLaneManager : Behaviour
         {
             return;
         }
-        if (CarTemplates.Count == 0)
+        PlaceVehicle(lane, p);
+    }
+
+    /// <summary>Registers a new car at <paramref name="progress"/> of the lane and creates its object at the lane's start.</summary>
+    internal AIVehicleLaneData? PlaceVehicle(Lane lane, float progress)
+    {
+        if (CarTemplates.Count == 0 || lane.Bezier is null)
         {
             Log.Warning("Traffic has no car models to spawn");
-            return;
+            return null;
         }
         var template = CarTemplates[SharedRandom.Range(0, CarTemplates.Count)].VehicleObj;
         if (!EngineObject.Exists(template))
         {
             Log.Warning("Traffic car model is missing");
-            return;
+            return null;
         }
-        var record = new AIVehicleLaneData(CarObjects.Count, p, 1f);
+        var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f);
         lane.ActiveAIVehicles.Add(record);
         lane.TotalActiveAIVehicles++;
         TotalAIVehicles++;
@@ -119,6 +125,7 @@ public sealed class TrafficLaneManager : Behaviour
         CarObjects.Add(CarData.FromRefData(car, car.GetComponent<VehicleRefData>()));
         AlignToRoad(car, lane, record, start, 1f);
         UpdateAICalculationMode(record, lane, start);
+        return record;
     }
 
     /// <summary>Removes every spawned car; the next spawn starts the vehicle ids at 0 again.</summary>
