@@ -121,4 +121,22 @@ public sealed class CityTests
         Assert.Equal(a, Fingerprint(7));
         Assert.NotEqual(a, Fingerprint(8));
     }
+
+    [Fact]
+    public void Traffic_cars_are_kinematic_bodies_and_the_water_and_edges_are_trigger_volumes()
+    {
+        var (host, _) = LoadCity();
+        host.Frame();
+        var car = TrafficLaneManager.Instance!.CarObjects[0].VehicleObj!;
+        var body = car.GetComponent<Engine.Physics.Rigidbody>()!;
+        Assert.True(body.IsKinematic);
+        Assert.False(car.GetComponent<Engine.Physics.BoxCollider>()!.IsTrigger);
+        Assert.True(GameObject.Find("Water")!.GetComponent<Engine.Physics.BoxCollider>()!.IsTrigger);
+        var zones = EngineObject.FindObjectsByType<Engine.Physics.BoxCollider>().Where(b => b.GameObject.Name == "OutOfZone").ToList();
+        Assert.Equal(3, zones.Count);
+        Assert.All(zones, z => Assert.True(z.IsTrigger));
+        // Lane points lie on the road: a ray straight down from above any lane start hits the "Road" layer.
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(1.75f, 10f, 20f), -Vector3.UnitY, out var hit, 20f, 1 << Layers.Road));
+        Assert.Equal(0f, hit.Point.Y, 2);
+    }
 }
