@@ -1,0 +1,9 @@
+using SirenRider.Content.City;
+
+namespace SirenRider.Content;
+
+/// <summary>Registers the content's scenes with the scene manager; the executable calls this at start-up.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll() => CityScene.Register();
+}
