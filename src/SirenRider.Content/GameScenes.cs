@@ -1,9 +1,29 @@
 using SirenRider.Content.City;
+using SirenRider.Content.Props;
+using SirenRider.Content.Scenes;
+using SirenRider.Engine;
 
 namespace SirenRider.Content;
 
-/// <summary>Registers the content's scenes with the scene manager; the executable calls this at start-up.</summary>
+/// <summary>Registers the game's scenes under their build indexes, and the try-out scenes after them.</summary>
 public static class GameScenes
 {
-    public static void RegisterAll() => CityScene.Register();
+    public const int First = 0;
+    public const int Shop = 1;
+    public const int Level = 2;
+    public const int MainMenu = 3;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(First, FirstScene.Name, FirstScene.Build);
+        SceneManager.Register(Shop, ShopScene.Name, ShopScene.Build);
+        RegisterLevelScene();
+        SceneManager.Register(MainMenu, MainMenuScene.Name, MainMenuScene.Build);
+        CityScene.Register();
+        PropsScene.Register();
+    }
+
+    /// <summary>The level scene; a stand-in until the level is built.</summary>
+    public static void RegisterLevelScene() =>
+        SceneManager.Register(Level, PlaceholderLevelScene.Name, PlaceholderLevelScene.Build);
 }
