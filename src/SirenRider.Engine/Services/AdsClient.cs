@@ -119,7 +119,7 @@ public interface IAdsClient
 }
 
 /// <summary>The ads client the game uses; the host installs the real one.</summary>
-public static class Ads
+public static class AdService
 {
     public static IAdsClient Client { get; set; } = new NoAdsClient();
 }
