@@ -65,7 +65,7 @@ public sealed partial class Zoro_Manager
         for (var jsonFileId = 0; jsonFileId < jsonUrls.Count; jsonFileId++)
         {
             refreshFile.Add(!cachedDataLoaded);
-            var request = Http.Get(ConvertToSecureProtocol(jsonUrls[jsonFileId]), WebRequestLimits.Catalogue);
+            var request = Http.Get(ConvertToSecureProtocol(jsonUrls[jsonFileId]), catalogueLimits);
             yield return request;
             var file = CheckAdvertFile(request);
             if (file is null)

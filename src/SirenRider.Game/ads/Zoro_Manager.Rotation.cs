@@ -293,7 +293,7 @@ public sealed partial class Zoro_Manager
             byte[] cached;
             try
             {
-                if (new FileInfo(path).Length > WebRequestLimits.Image.MaxBytes)
+                if (new FileInfo(path).Length > imageLimits.MaxBytes)
                 {
                     throw new IOException("the file is larger than an advert image may be");
                 }
@@ -317,7 +317,7 @@ public sealed partial class Zoro_Manager
             yield break;
         }
 
-        var request = Http.Get(ad.imgUrl, WebRequestLimits.Image);
+        var request = Http.Get(ad.imgUrl, imageLimits);
         yield return request;
         ad = GetAdDataByChar(jsonFileId, wantedSlotInt, c, null) ?? ad;
         if (request.IsNetworkError || request.IsHttpError)

@@ -29,6 +29,10 @@ public sealed partial class Zoro_Manager : Behaviour
     public bool hasQuitForceSaveBeenCalled;
     public int internalScriptVersion = 24;
 
+    /// <summary>Time and size limits of catalogue and image downloads.</summary>
+    public WebRequestLimits catalogueLimits = WebRequestLimits.Catalogue;
+    public WebRequestLimits imageLimits = WebRequestLimits.Image;
+
     // Set when the stored copy could not be read: this run neither downloads nor refreshes.
     private bool storedCopyCorrupt;
 
