@@ -51,6 +51,8 @@ public static class ImageDecoding
 
     public static bool SupportsTextureFormat(TextureFormat format) => FormatSupport(format);
 
+    private static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];
+
     /// <summary>Reads the size from the header without decoding; false with a reason for bytes that are no image.</summary>
     public static bool TryReadSize(byte[] bytes, out int width, out int height, out string error)
     {
@@ -61,6 +63,14 @@ public static class ImageDecoding
         {
             error = "No image bytes";
             return false;
+        }
+        // The decoder's own header reader turns down very large sizes as "no image"; read PNG sizes first to say why.
+        if (bytes.Length >= 24 && bytes.AsSpan(0, 8).SequenceEqual(PngSignature) && bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            width = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)));
+            height = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20)));
+            error = "";
+            return true;
         }
         try
         {
