@@ -59,7 +59,8 @@ public sealed class CrossPromotionDataTests : IDisposable
         var before = world.ImageRequests();
         zoro = StartGame();
         Assert.True(world.RunUntil(() => world.Server.CountRequests(r => r.Path == "/ad/1.json") == 2));
-        Assert.True(AllImagesShown(zoro, 5));
+        Assert.True(AllImagesShown(zoro, 5), string.Join("; ", zoro.advertData.SelectMany(f => f.slotInts).SelectMany(s => s.advert.Select(a =>
+            $"{s.slotInt}{a.slotChar} ready={a.isTextureReady} loading={a.isDownloading} cached={a.isTextureFileCached}"))));
         world.RunFor(0.5);
 
         Assert.Equal(before, world.ImageRequests());

@@ -91,6 +91,7 @@ public sealed partial class Zoro_Manager
                 RandomizeAdSlots(jsonFileId, fresh);
             }
         }
+        CarryFinishedLoads(fresh);
         advertData = DeepCopyAsJsonFileData(fresh);
         for (var jsonFileId = 0; jsonFileId < refreshFile.Count; jsonFileId++)
         {
@@ -101,6 +102,36 @@ public sealed partial class Zoro_Manager
         }
         SaveZoroData(false);
         Detail("Zoro Done");
+    }
+
+    /// <summary>
+    /// The merge takes a frame per entry while image loads go on: an unchanged advert's image state is
+    /// taken over again at the replacement, so a load that finished in between is not lost.
+    /// </summary>
+    private void CarryFinishedLoads(List<AdJsonFileData> fresh)
+    {
+        for (var f = 0; f < fresh.Count && f < advertData.Count; f++)
+        {
+            var oldSlots = advertData[f].slotInts;
+            var newSlots = fresh[f].slotInts;
+            for (var s = 0; s < newSlots.Count && s < oldSlots.Count; s++)
+            {
+                for (var a = 0; a < newSlots[s].advert.Count && a < oldSlots[s].advert.Count; a++)
+                {
+                    var now = newSlots[s].advert[a];
+                    var old = oldSlots[s].advert[a];
+                    var unchanged = old.newUpdateTime != 0 && old.newUpdateTime >= now.newUpdateTime;
+                    if (unchanged)
+                    {
+                        now.adTextureId = old.adTextureId;
+                        now.isTextureReady = old.isTextureReady;
+                        now.lastUpdated = old.lastUpdated;
+                        now.isTextureFileCached = old.isTextureFileCached;
+                        now.isDownloading = old.isDownloading;
+                    }
+                }
+            }
+        }
     }
 
     private JsonFileData? CheckAdvertFile(WebRequest request)
