@@ -1,0 +1,14 @@
+using SirenRider.Engine;
+
+namespace SirenRider.Game.Menus;
+
+/// <summary>Keeps its object alive across scene changes (the navigation object carries it).</summary>
+public sealed class NotDestroy : Behaviour
+{
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
+}
+
+/// <summary>A marker without behaviour.</summary>
+public sealed class CDestroy : Behaviour
+{
+}

@@ -1,0 +1,62 @@
+using SirenRider.Engine;
+using SirenRider.Engine.Services;
+
+namespace SirenRider.Game.Menus;
+
+/// <summary>
+/// Store pages opened from the menus. The host and the identifiers are settings; the links are
+/// always https and their query values escaped, and the opener still refuses anything else.
+/// </summary>
+public static class StoreLinks
+{
+    public const string DefaultHost = "play.google.com";
+    public const string DefaultDeveloperName = "Siren Rider Games";
+    public const string DefaultRateAppId = "com.sirenrider.game";
+
+    /// <summary>Host of the app store's web site.</summary>
+    public static string StoreHost = DefaultHost;
+
+    /// <summary>The makers' developer name as the store spells it.</summary>
+    public static string DeveloperName = DefaultDeveloperName;
+
+    /// <summary>The fixed application identifier the exit popup's rate button opens.</summary>
+    public static string RateAppId = DefaultRateAppId;
+
+    /// <summary>The store page of one application.</summary>
+    public static string? AppDetails(string appId) => Page("/store/apps/details", appId);
+
+    /// <summary>The makers' page listing their other games.</summary>
+    public static string? DeveloperPage() => Page("/store/apps/developer", DeveloperName);
+
+    private static string? Page(string path, string? id)
+    {
+        if (string.IsNullOrWhiteSpace(StoreHost) || Uri.CheckHostName(StoreHost) == UriHostNameType.Unknown)
+        {
+            Log.Error($"Store host \"{StoreHost}\" is not a host name");
+            return null;
+        }
+        var builder = new UriBuilder(Uri.UriSchemeHttps, StoreHost)
+        {
+            Path = path,
+            Query = "id=" + Uri.EscapeDataString(id ?? ""),
+        };
+        return builder.Uri.AbsoluteUri;
+    }
+
+    /// <summary>Opens a store page through the application services (https only).</summary>
+    public static void Open(string? url)
+    {
+        if (url is null)
+        {
+            return;
+        }
+        Application.OpenURL(url);
+    }
+
+    internal static void ResetForTests()
+    {
+        StoreHost = DefaultHost;
+        DeveloperName = DefaultDeveloperName;
+        RateAppId = DefaultRateAppId;
+    }
+}

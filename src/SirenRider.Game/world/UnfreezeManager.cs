@@ -1,0 +1,39 @@
+using SirenRider.Engine;
+
+namespace SirenRider.Game.World;
+
+/// <summary>The level's holder of sleeping physics props: lists them and shows or hides them together.</summary>
+public class UnfreezeManager : Behaviour
+{
+    /// <summary>The manager of the level.</summary>
+    public static UnfreezeManager? Instance;
+
+    public UnfreezeOnCollision?[] UnfreezeRigidbodies = [];
+
+    protected override void Awake() => Instance = this;
+
+    /// <summary>Lists every prop in this object and below it, switched on or not.</summary>
+    public void PopulateList() => UnfreezeRigidbodies = GetComponentsInChildren<UnfreezeOnCollision>(includeInactive: true);
+
+    public void HideAllPhysicalObjects()
+    {
+        foreach (var prop in UnfreezeRigidbodies)
+        {
+            if (Exists(prop))
+            {
+                prop!.Hide();
+            }
+        }
+    }
+
+    public void ShowAllPhysicalObjects()
+    {
+        foreach (var prop in UnfreezeRigidbodies)
+        {
+            if (Exists(prop))
+            {
+                prop!.Show();
+            }
+        }
+    }
+}

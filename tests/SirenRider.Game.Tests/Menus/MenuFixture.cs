@@ -1,0 +1,52 @@
+using SirenRider.Engine;
+using SirenRider.Engine.UI;
+using SirenRider.Game.Ads;
+using SirenRider.Game.Menus;
+
+namespace SirenRider.Game.Tests.Menus;
+
+/// <summary>Plain scenes under the game's build indexes, a navigation object and an ad manager.</summary>
+internal static class MenuFixture
+{
+    /// <summary>Registers empty scenes 0..3 with the game's names; returns how often each was built.</summary>
+    public static int[] PlainScenes()
+    {
+        var built = new int[4];
+        string[] names = ["first", "shop", "game", "mainMenu"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var index = i;
+            SceneManager.Register(i, names[i], _ => built[index]++);
+        }
+        return built;
+    }
+
+    public static GoTo Navigation()
+    {
+        var go = new GameObject("Navigation");
+        go.AddComponent<NotDestroy>();
+        return go.AddComponent<GoTo>();
+    }
+
+    public static AdMob_Manager Ads(bool ready = false)
+    {
+        var go = new GameObject("Ads");
+        EngineObject.DontDestroyOnLoad(go);
+        var ads = go.AddComponent<AdMob_Manager>();
+        ads.DebugLogging = true;
+        ads.IntIsReady = ready;
+        return ads;
+    }
+
+    public static bool AskedForInterstitial(LogRecorder rec) =>
+        rec.Messages.Any(m => m.StartsWith("AdMobManager ShowInterstitial", StringComparison.Ordinal) ||
+                              m.StartsWith("AdMobManager LoadInterstitial", StringComparison.Ordinal));
+
+    public static GameObject Panel(string name, bool active = false)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        go.SetActive(active);
+        return go;
+    }
+}
