@@ -283,7 +283,7 @@ public sealed class AnalyticsClient
     public bool IsDispatching => inFlight is not null;
 
     /// <summary>Seconds between dispatches: the shortest period among the initialised trackers.</summary>
-    public float DispatchPeriod => trackers.Count == 0 ? 120f : Math.Max(1, trackers.Min(t => t.DispatchPeriod));
+    public float DispatchPeriod { get; private set; } = 120f;
 
     /// <summary>Hits posted with a 2xx answer since start.</summary>
     public int SentCount { get; private set; }
@@ -381,6 +381,8 @@ public sealed class AnalyticsClient
         if (!trackers.Contains(tracker))
         {
             trackers.Add(tracker);
+            // Read once here so the per-frame check allocates nothing.
+            DispatchPeriod = Math.Max(1, trackers.Min(t => t.DispatchPeriod));
         }
         LoopDispatcher.Attach();
         EngineLoop.FrameEnded -= OnFrameEnded;
