@@ -11,6 +11,7 @@ internal static class Program
         var height = new Option<int?>("--height") { Description = "Window height in pixels (this run only)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen (--fullscreen false for a window; this run only)" };
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's refresh (--vsync false to run unthrottled; this run only)" };
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (--msaa false for speed on software renderers; this run only)" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings, caches and the log under this folder" };
         var level = new Option<int?>("--level") { Description = "Start straight in level N (1-20)" };
         var scene = new Option<string?>("--scene") { Description = "Start in the scene with this name or build index (e.g. demo)" };
@@ -37,7 +38,7 @@ internal static class Program
 
         var root = new RootCommand("Siren Rider: chase the thief car through the city on a police motorbike.")
         {
-            width, height, fullscreen, vsync, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report,
+            width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report,
         };
         root.SetAction(parse =>
         {
@@ -47,6 +48,7 @@ internal static class Program
                 Height = parse.GetValue(height),
                 Fullscreen = parse.GetResult(fullscreen) is not { Implicit: false } ? null : parse.GetValue(fullscreen),
                 VSync = parse.GetResult(vsync) is not { Implicit: false } ? null : parse.GetValue(vsync),
+                Msaa = parse.GetResult(msaa) is not { Implicit: false } ? null : parse.GetValue(msaa),
                 DataDir = parse.GetValue(dataDir),
                 Level = parse.GetValue(level),
                 Scene = parse.GetValue(scene),
