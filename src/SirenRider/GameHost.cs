@@ -284,7 +284,7 @@ internal static class GameHost
         Screen.Height = Raylib.GetRenderHeight();
         SceneManager.LoadScene(start);
         var pause = new PauseTracker(Raylib.IsWindowFocused());
-        var wallFrames = new List<double>(o.Frames ?? 4096);
+        var wallFrames = new List<double>(Math.Min(o.Frames ?? 4096, 1 << 20));
         var lastStamp = Stopwatch.GetTimestamp();
         var watch = Stopwatch.StartNew();
         var frames = 0;
@@ -327,7 +327,10 @@ internal static class GameHost
             }
             frames++;
             var now = Stopwatch.GetTimestamp();
-            wallFrames.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalSeconds);
+            if (o.Report || o.Frames is not null)
+            {
+                wallFrames.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalSeconds);
+            }
             lastStamp = now;
         }
         watch.Stop();
