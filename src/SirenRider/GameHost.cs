@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using SirenRider.Content;
 using SirenRider.Content.Assets;
 using SirenRider.Content.Demo;
 using SirenRider.Engine;
@@ -70,7 +70,7 @@ internal static class GameHost
 
         GameAssets.RegisterAll();
         DemoScene.Register();
-        RegisterGameScenes();
+        GameScenes.RegisterAll();
         if (!TryResolveStartScene(o, out var start))
         {
             return 2;
@@ -83,22 +83,6 @@ internal static class GameHost
         var code = o.Headless ? RunHeadless(o, start) : RunWindowed(o, start);
         Log.Info("Shut down");
         return code;
-    }
-
-    /// <summary>The game's own scenes live in the content project; they are registered there when it has them.</summary>
-    private static void RegisterGameScenes()
-    {
-        var type = typeof(DemoScene).Assembly.GetType("SirenRider.Content.GameScenes");
-        var method = type?.GetMethod("RegisterAll", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes) ??
-            type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        try
-        {
-            method?.Invoke(null, null);
-        }
-        catch (TargetInvocationException e)
-        {
-            Log.Exception(e.InnerException ?? e, "Registering the game's scenes failed");
-        }
     }
 
     internal static bool TryResolveStartScene(HostOptions o, out int index)
