@@ -3,6 +3,7 @@ using System.Numerics;
 using SirenRider.Content.Models;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
+using SirenRider.Game.Ads;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
 
@@ -32,11 +33,13 @@ public static class PlaceholderLevelScene
         MenuUi.Button(canvas, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, MenuPanels.BannerClearance), new Vector2(220f, 76f), MenuUi.Steel, () =>
         {
             loading.SetActive(true);
+            Zoro_Manager.RefreshBanners(0, 1, true, null);
             GoTo.LoadMainMenu();
         }, 32f);
         MenuUi.Button(canvas, "Shop", "BIKE SHOP", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance), new Vector2(260f, 76f), MenuUi.PoliceBlue, () =>
         {
             loading.SetActive(true);
+            Zoro_Manager.RefreshBanners(0, 1, true, null);
             GoTo.LoadShop();
         }, 30f);
         _ = scene;
