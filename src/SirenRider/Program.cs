@@ -37,7 +37,9 @@ internal static class Program
             }
         });
 
-        var root = new RootCommand("Siren Rider: chase the thief car through the city on a police motorbike.")
+        var root = new RootCommand("Siren Rider: chase the thief car through the city on a police motorbike.\n" +
+            "Adverts and analytics use the servers named in SIREN_ADS_SERVER, SIREN_ANALYTICS_COLLECTOR,\n" +
+            "SIREN_TRUST_CERT and SIREN_HOUSE_AD_LINK (see the README); unset, the game plays on without them.")
         {
             width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, exportSounds,
         };
