@@ -1,0 +1,113 @@
+namespace SirenRider.Rendering;
+
+/// <summary>The lit surface shader (one version per object, one for instanced crowds) and its fragment stage.</summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 8;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int useVertexColor;
+        uniform vec3 viewPosition;
+        uniform int fogEnabled;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int lightCount;
+        uniform vec4 lightPosition[8];
+        uniform vec4 lightColor[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (useVertexColor == 1) base *= fragColor;
+            vec3 color;
+            if (unlit == 1)
+            {
+                color = base.rgb + emission;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                float sun = max(dot(n, -sunDirection), 0.0);
+                vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+                vec3 light = ambientColor * 0.55 + hemi * 0.45 + sunColor * sun * 0.85;
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 d = lightPosition[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float fall = clamp(1.0 - dist / lightPosition[i].w, 0.0, 1.0);
+                    light += lightColor[i].rgb * fall * fall * max(dot(n, d / max(dist, 0.001)), 0.0);
+                }
+                color = base.rgb * light + emission;
+            }
+            if (fogEnabled == 1)
+            {
+                float f = clamp((length(fragPosition - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+}
