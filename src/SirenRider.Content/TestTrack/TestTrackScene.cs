@@ -89,8 +89,10 @@ public static class TestTrackScene
         chase.lineOfSightMask = Layers.GetMask("Default");
         chase.BikeUI = Dashboard();
 
-        var owner = new GameObject("Vehicles").AddComponent<TestTrackVehicles>();
+        var vehicles = new GameObject("Vehicles");
+        var owner = vehicles.AddComponent<TestTrackVehicles>();
         owner.cam = chase;
+        vehicles.AddComponent<TestTrackPilot>().Vehicles = owner;
         var designs = BikeCatalog.Bikes.Append(BikeCatalog.Extra).ToArray();
         for (var i = 0; i < designs.Length; i++)
         {
@@ -145,14 +147,17 @@ public static class TestTrackScene
         needle.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         var needleImage = needle.AddComponent<Image>();
         needleImage.Color = new Color(1f, 0.3f, 0.2f);
-        var speed = Element(dial.Transform, "Speed", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(160f, 56f)).AddComponent<Label>();
-        speed.FontSize = 48f;
+        var speed = Element(dial.Transform, "Speed", new Vector2(0f, 0.5f), new Vector2(-90f, -10f), new Vector2(160f, 64f)).AddComponent<Label>();
+        speed.FontSize = 56f;
+        speed.Alignment = TextAnchor.MiddleRight;
         speed.Bold = true;
         speed.Outline = true;
-        var mph = Element(dial.Transform, "Unit", new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(160f, 24f)).AddComponent<Label>();
+        var mph = Element(dial.Transform, "Unit", new Vector2(0f, 0.5f), new Vector2(-90f, -55f), new Vector2(160f, 24f)).AddComponent<Label>();
         mph.Text = "MPH";
         mph.FontSize = 20f;
-        var gear = Element(dial.Transform, "Gear", new Vector2(0.5f, 0.5f), new Vector2(0f, 35f), new Vector2(60f, 44f)).AddComponent<Label>();
+        mph.Alignment = TextAnchor.MiddleRight;
+        mph.Outline = true;
+        var gear = Element(dial.Transform, "Gear", new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(60f, 44f)).AddComponent<Label>();
         gear.FontSize = 40f;
         gear.Bold = true;
         gear.Outline = true;
