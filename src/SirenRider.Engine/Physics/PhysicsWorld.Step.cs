@@ -89,6 +89,11 @@ internal sealed partial class PhysicsWorld
         PrepareBodies(dt);
         CheckStaticColliders();
         PrepareWheels(dt);
+        for (var i = 0; i < forceBodies.Count; i++)
+        {
+            // Waking takes effect at the start of the engine step, so the force still counts in it.
+            forceBodies[i].Body?.SetActivationState(true);
+        }
         triggerCandidates.Clear();
         try
         {
@@ -402,11 +407,6 @@ internal sealed partial class PhysicsWorld
             var body = rb.Body;
             if (body is null || rb.IsKinematic || !rb.HasForces)
             {
-                continue;
-            }
-            if (!body.IsActive)
-            {
-                body.SetActivationState(true);
                 continue;
             }
             var impulse = (JVector)(rb.ForceAccumulator * h);

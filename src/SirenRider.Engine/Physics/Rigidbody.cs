@@ -340,6 +340,7 @@ public sealed class Rigidbody : Component
         {
             return;
         }
+        EnsureBody();
         switch (mode)
         {
             case ForceMode.Force:
@@ -426,6 +427,7 @@ public sealed class Rigidbody : Component
         {
             return;
         }
+        EnsureBody();
         var arm = atPoint.HasValue ? atPoint.Value - WorldCenterOfMass : Vector3.Zero;
         switch (mode)
         {
@@ -450,6 +452,15 @@ public sealed class Rigidbody : Component
                 }
                 World!.ApplyImpulseNow(this, j, arm);
                 break;
+        }
+    }
+
+    /// <summary>A body added this frame exists in the simulation only after the next sync: do it now.</summary>
+    private void EnsureBody()
+    {
+        if (Body is null)
+        {
+            World?.Sync();
         }
     }
 
