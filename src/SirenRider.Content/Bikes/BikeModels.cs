@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenRider.Content.Assets;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
@@ -50,7 +51,15 @@ public static class BikeModels
     public static GameObject Build(BikeDesign design, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(design);
-        SurfaceSounds.RegisterAll();
+        // The game registers its sounds at start-up; a test or a tool building a bike alone needs them too.
+        if (!AudioClips.Exists(GameAssets.Clips.EngineIdle))
+        {
+            GameAssets.RegisterAll();
+        }
+        if (!AudioClips.Exists(SurfaceSounds.Skid))
+        {
+            SurfaceSounds.RegisterAll();
+        }
         var paint = new Material(design.Name + " paint") { Color = design.Paint };
         var trim = new Material(design.Name + " trim") { Color = design.Trim };
         var chrome = new Material("chrome") { Color = new Color(0.75f, 0.76f, 0.8f) };
@@ -122,12 +131,12 @@ public static class BikeModels
         // Sounds.
         var sounds = new BikeSound
         {
-            IdleEngine = Sound(root, "Idle Engine", "engine_idle", loop: true, volume: 1f),
-            LowEngine = Sound(root, "Low Engine", "engine_low", loop: true, volume: 0.5f),
-            HighEngine = Sound(root, "High Engine", "engine_high", loop: true, volume: 0f),
-            LowCrash = Sound(root, "Impact", "impact", loop: false, volume: 1f),
-            Nitro = Sound(root, "Nitro", "nitro", loop: true, volume: 0f),
-            SwitchGear = Sound(root, "Gear Change", "gear_change", loop: false, volume: 0.8f),
+            IdleEngine = Sound(root, "Idle Engine", GameAssets.Clips.EngineIdle, loop: true, volume: 1f),
+            LowEngine = Sound(root, "Low Engine", GameAssets.Clips.EngineLow, loop: true, volume: 0.5f),
+            HighEngine = Sound(root, "High Engine", GameAssets.Clips.EngineHigh, loop: true, volume: 0f),
+            LowCrash = Sound(root, "Impact", GameAssets.Clips.Impact, loop: false, volume: 1f),
+            Nitro = Sound(root, "Nitro", GameAssets.Clips.Nitro, loop: true, volume: 0f),
+            SwitchGear = Sound(root, "Gear Change", GameAssets.Clips.GearChange, loop: false, volume: 0.8f),
         };
         sounds.Nitro.PlayOnAwake = false;
         sounds.LowCrash.PlayOnAwake = false;
@@ -198,7 +207,7 @@ public static class BikeModels
         animation.Pelvis = rider.Pelvis;
         animation.PelvisRigidbody = rider.PelvisRigidbody;
         animation.IKPoints = ik;
-        animation.CrashSound = Sound(root, "Rider Crash", "rider_crash", loop: false, volume: 1f);
+        animation.CrashSound = Sound(root, "Rider Crash", GameAssets.Clips.RiderCrash, loop: false, volume: 1f);
         animation.CrashSound.PlayOnAwake = false;
 
         var handler = triggerObject.AddComponent<CrashCollisionHandler>();
@@ -209,9 +218,9 @@ public static class BikeModels
         police.RedLights = [red];
         police.BlueLights = [blue];
         police.activeLight = false;
-        police.policeAudioSource = Sound(root, "Light Tick", "police_light_tick", loop: true, volume: 0.35f);
+        police.policeAudioSource = Sound(root, "Light Tick", GameAssets.Clips.PoliceLightTick, loop: true, volume: 0.35f);
         police.policeAudioSource.PlayOnAwake = false;
-        var tick = AudioClips.Load("police_light_tick");
+        var tick = AudioClips.Load(GameAssets.Clips.PoliceLightTick);
         police.policeAudioClips = tick is null ? [] : [tick];
         return root;
     }
