@@ -90,7 +90,7 @@ public static class BikeCatalog
         // Enduro: tall wheels on long-travel suspension for the ramp, and wheelies on demand.
         new()
         {
-            Name = "Bike 6", Paint = new Color(0.2f, 0.6f, 0.25f), Mass = 1350f, Drag = 0.04f, Wheelbase = 1.42f,
+            Name = "Bike 6", Paint = new Color(0.2f, 0.6f, 0.25f), Mass = 1350f, Drag = 0.05f, Wheelbase = 1.42f,
             Wheels = new WheelSetting { Radius = 0.33f, Weight = 200f, Distance = 0.3f },
             Tune = s =>
             {
