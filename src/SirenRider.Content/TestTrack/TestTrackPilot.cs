@@ -18,6 +18,14 @@ public sealed class TestTrackPilot : Behaviour
     /// <summary>Seconds since the ride began.</summary>
     public float Clock;
 
+    /// <summary>Steers back to the middle of the road and along it.</summary>
+    private static float HoldLane(BikeControl bike)
+    {
+        var x = bike.Transform.Position.X;
+        var heading = BikeControl.FixDegrees(bike.Transform.EulerAngles.Y);
+        return Math.Clamp((-x * 0.04f) - (heading * 0.05f), -0.3f, 0.3f);
+    }
+
     private static readonly (float At, bool Lights)[] Presses =
     [
         (11.2f, false), (11.3f, false), (13.6f, false), (16.5f, true), (18f, false), (19.5f, false), (21f, false),
@@ -42,7 +50,8 @@ public sealed class TestTrackPilot : Behaviour
         Clock += Time.DeltaTime;
         var t = Clock;
         input.Acceleration(t < 1f ? 0f : t < 14f ? 1f : t < 16f ? -1f : t < 22f ? 0.5f : 1f);
-        input.HorizontalTurn(t is > 5.5f and < 7f ? 0.4f : t is > 7f and < 8.5f ? -0.4f : 0f);
+        // No steering while braking: braking while steering at speed would keep the throttle open and slide.
+        input.HorizontalTurn(t is > 5.5f and < 6.25f ? 0.4f : t is > 6.25f and < 7.75f ? -0.4f : t is > 7.75f and < 8.5f ? 0.4f : t is > 14f and < 16f ? 0f : HoldLane(bike));
         input.Nitro(t is > 8.5f and < 11f ? 1f : 0f);
         input.VerticalTurn(t is > 11.6f and < 13.4f ? 1f : 0f);
         input.HandBrake(t is > 14f and < 16f ? 1f : 0f);
