@@ -61,11 +61,10 @@ public static class TestTrackScene
             Decoration("Lane Line", line, new Vector3(4f, 0.005f, z), new Vector3(0.15f, 0.01f, 5f));
         }
 
-        // A 12-degree ramp up to a 3 m lip.
-        var ramp = Solid("Ramp", concrete, new Vector3(RampX, 1.5f, RampZ), new Vector3(6f, 0.4f, 14.5f), Layers.Road,
+        // A 12-degree ramp up to a 3 m lip; its low end meets the road flush, with no step to catch a wheel.
+        Solid("Ramp", concrete, new Vector3(RampX, 1.31f, RampZ), new Vector3(6f, 0.4f, 14.5f), Layers.Road,
             Rotation3D.Euler(-12f, 0f, 0f), BikeModels.StreetTag);
-        _ = ramp;
-        Solid("Ramp Block", concrete, new Vector3(RampX, 1.45f, RampZ + 9.5f), new Vector3(6f, 2.9f, 5f), Layers.Road, null, BikeModels.StreetTag);
+        Solid("Ramp Block", concrete, new Vector3(RampX, 1.5f, RampZ + 9.5f), new Vector3(6f, 3f, 5f), Layers.Road, null, BikeModels.StreetTag);
 
         // The wall across the right-hand lane.
         Solid("Wall", concrete, new Vector3(WallX, 1.5f, WallZ + 0.5f), new Vector3(8f, 3f, 1f), Layers.Default, null, null);

@@ -104,7 +104,10 @@ public sealed class BikeOnTrackTests
             handler.OnTriggerEnter(collider);
             Assert.Equal(0, handler.TotalWorldCollisions);
         }
-        var wall = new GameObject("Wall").AddComponent<BoxCollider>();
+        // Far from the bike, so only the report sent here counts.
+        var far = new GameObject("Wall");
+        far.Transform.Position = new Vector3(100f, 50f, 0f);
+        var wall = far.AddComponent<BoxCollider>();
         handler.OnTriggerEnter(wall);
         track.Host.Frame();
         Assert.Equal(1, handler.TotalWorldCollisions);
