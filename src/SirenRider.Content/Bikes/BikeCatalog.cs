@@ -87,11 +87,11 @@ public static class BikeCatalog
                 s.MaxTurn = 1.7f;
             },
         },
-        // Enduro: tall wheels on long-travel suspension for the ramp, and wheelies on demand.
+        // Enduro: tall wheels, a blunt top speed and the biggest wheelie.
         new()
         {
             Name = "Bike 6", Paint = new Color(0.2f, 0.6f, 0.25f), Mass = 1350f, Drag = 0.05f, Wheelbase = 1.42f,
-            Wheels = new WheelSetting { Radius = 0.33f, Weight = 200f, Distance = 0.3f },
+            Wheels = new WheelSetting { Radius = 0.33f, Weight = 200f, Distance = 0.2f },
             Tune = s =>
             {
                 Common(s);

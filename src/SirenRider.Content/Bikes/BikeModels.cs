@@ -170,8 +170,8 @@ public static class BikeModels
         var trigger = triggerObject.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         // It reaches down past the axles, so a kerb that stops the front wheel is a contact too.
-        trigger.Center = design.IsCar ? new Vector3(0f, 0.5f, 0f) : new Vector3(0f, 0.3f, 0.05f);
-        trigger.Size = design.IsCar ? new Vector3(1.9f, 1.1f, design.Wheelbase + 1.5f) : new Vector3(0.6f, 0.9f, design.Wheelbase + 0.85f);
+        trigger.Center = design.IsCar ? new Vector3(0f, 0.5f, 0f) : new Vector3(0f, 0.45f, 0.05f);
+        trigger.Size = design.IsCar ? new Vector3(1.9f, 1.1f, design.Wheelbase + 1.5f) : new Vector3(0.6f, 0.75f, design.Wheelbase + 0.85f);
 
         var settings = new BikeSetting
         {

@@ -61,10 +61,10 @@ public static class TestTrackScene
             Decoration("Lane Line", line, new Vector3(4f, 0.005f, z), new Vector3(0.15f, 0.01f, 5f));
         }
 
-        // A 12-degree ramp up to a 3 m lip; its low end meets the road flush, with no step to catch a wheel.
-        Solid("Ramp", concrete, new Vector3(RampX, 1.31f, RampZ), new Vector3(6f, 0.4f, 14.5f), Layers.Road,
-            Rotation3D.Euler(-12f, 0f, 0f), BikeModels.StreetTag);
-        Solid("Ramp Block", concrete, new Vector3(RampX, 1.5f, RampZ + 9.5f), new Vector3(6f, 3f, 5f), Layers.Road, null, BikeModels.StreetTag);
+        // A ramp up to a 3 m lip: a gentle 6-degree lead-in meets the road flush, then 12 degrees to the top.
+        Slab("Ramp Lead-in", concrete, RampX, RampZ - 12.21f, 0f, 6f, 5f);
+        Slab("Ramp", concrete, RampX, RampZ - 7.24f, 0.52f, 12f, 12.0f);
+        Solid("Ramp Support", concrete, new Vector3(RampX, 1.25f, RampZ + 3.2f), new Vector3(6f, 2.5f, 1.5f), Layers.Road, null, BikeModels.StreetTag);
 
         // The wall across the right-hand lane.
         Solid("Wall", concrete, new Vector3(WallX, 1.5f, WallZ + 0.5f), new Vector3(8f, 3f, 1f), Layers.Default, null, null);
@@ -99,6 +99,16 @@ public static class TestTrackScene
             var bike = BikeModels.Build(designs[i], Start, Quaternion.Identity);
             owner.Bikes.Add(bike.GetComponent<BikeControl>()!);
         }
+    }
+
+    /// <summary>A 0.4 m slab sloping up at <paramref name="degrees"/> from (x, <paramref name="y0"/>, <paramref name="z0"/>) for <paramref name="length"/> metres.</summary>
+    private static void Slab(string name, Material material, float x, float z0, float y0, float degrees, float length)
+    {
+        var a = degrees * GameMath.Deg2Rad;
+        var along = new Vector3(0f, MathF.Sin(a), MathF.Cos(a));
+        var up = new Vector3(0f, MathF.Cos(a), -MathF.Sin(a));
+        var centre = new Vector3(x, y0, z0) + (along * (length * 0.5f)) - (up * 0.2f);
+        Solid(name, material, centre, new Vector3(6f, 0.4f, length), Layers.Road, Rotation3D.Euler(-degrees, 0f, 0f), BikeModels.StreetTag);
     }
 
     private static void Ground(string name, string tag, Material material, Vector3 centre, Vector3 size, int layer) =>
