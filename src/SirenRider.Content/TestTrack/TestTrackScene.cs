@@ -180,7 +180,7 @@ public static class TestTrackScene
         help.Alignment = TextAnchor.UpperLeft;
         help.FontSize = 18f;
         help.Outline = true;
-        help.Text = "Up/Down throttle, brake, reverse   Left/Right steer\nShift nitro   E wheelie   Space hand brake\nC camera   L police lights   R push upright   B next bike";
+        help.Text = "Up/Down throttle, brake, reverse   Left/Right steer\nShift nitro   E wheelie   Space hand brake\nC camera   L police lights   R push upright   B next bike   T tilt";
         return new BikeUIClass { tachometerNeedle = needleImage, barShiftGUI = barImage, speedText = speed, GearText = gear };
     }
 
