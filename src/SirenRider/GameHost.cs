@@ -26,6 +26,7 @@ internal static class GameHost
     public const string PrefHeight = "host.window.height";
     public const string PrefFullscreen = "host.window.fullscreen";
     public const string PrefVSync = "host.window.vsync";
+    public const string PrefMsaa = "host.window.msaa";
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
@@ -171,9 +172,15 @@ internal static class GameHost
         var height = o.Height ?? Math.Clamp(prefs.GetInt(PrefHeight, 720), 240, 4320);
         var fullscreen = o.Fullscreen ?? prefs.GetInt(PrefFullscreen, 0) != 0;
         var vsync = o.VSync ?? prefs.GetInt(PrefVSync, 1) != 0;
+        // Four samples a pixel; a software renderer pays for them in full, so it can be switched off.
+        var msaa = o.Msaa ?? prefs.GetInt(PrefMsaa, 1) != 0;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
         if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -206,7 +213,7 @@ internal static class GameHost
         gpuUi.Init();
         using var ui = new UiRenderer(gpuUi);
         ui.Init();
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, interface font {ui.FontDescription}");
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, interface font {ui.FontDescription}");
 
         var overlay = false;
         var frameTimes = new FrameTimes();
@@ -218,8 +225,11 @@ internal static class GameHost
             Raylib.BeginDrawing();
             try
             {
+                var t0 = Stopwatch.GetTimestamp();
                 scene.Draw(w, h);
+                var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(w, h);
+                frameTimes.AddParts(Stopwatch.GetElapsedTime(t0, t1), Stopwatch.GetElapsedTime(t1));
                 if (overlay)
                 {
                     ui.DrawOverlay(frameTimes.Describe(scene.DrawCalls, scene.DrawnObjects));
@@ -234,7 +244,9 @@ internal static class GameHost
             }
             finally
             {
+                var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                frameTimes.AddPresent(Stopwatch.GetElapsedTime(t2));
             }
         }
         EngineLoop.Draw = DrawFrame;
@@ -272,6 +284,8 @@ internal static class GameHost
         Screen.Height = Raylib.GetRenderHeight();
         SceneManager.LoadScene(start);
         var pause = new PauseTracker(Raylib.IsWindowFocused());
+        var wallFrames = new List<double>(Math.Min(o.Frames ?? 4096, 1 << 20));
+        var lastStamp = Stopwatch.GetTimestamp();
         var watch = Stopwatch.StartNew();
         var frames = 0;
         var wasMinimised = false;
@@ -312,8 +326,16 @@ internal static class GameHost
                 Preferences.SetInt(PrefHeight, Raylib.GetScreenHeight());
             }
             frames++;
+            var now = Stopwatch.GetTimestamp();
+            if (o.Report || o.Frames is not null)
+            {
+                wallFrames.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalSeconds);
+            }
+            lastStamp = now;
         }
         watch.Stop();
+        var median = MedianFps(wallFrames);
+        Log.Info($"Median {median:0.0} frames a second; per frame: " + frameTimes.Parts);
         if (o.Screenshot is { } shot && ValidateScreenshotPath(shot) is { } path)
         {
             pendingShot = path;
@@ -322,7 +344,7 @@ internal static class GameHost
         EngineLoop.NotifyApplicationQuit();
         if (o.Report)
         {
-            Console.Out.WriteLine(RunReport.Format(SceneManager.ActiveScene.Name, frames, Time.RealTimeSinceStartup, watch.Elapsed.TotalSeconds, LaunchOptions.Report));
+            Console.Out.WriteLine(RunReport.Format(SceneManager.ActiveScene.Name, frames, Time.RealTimeSinceStartup, watch.Elapsed.TotalSeconds, LaunchOptions.Report, median));
         }
         EngineLoop.Draw = null;
         EngineLoop.PollInput = null;
@@ -333,6 +355,18 @@ internal static class GameHost
         scene.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Frames a second from the median frame time, leaving out the first second (loading, shader compiles).</summary>
+    internal static double MedianFps(List<double> frameSeconds)
+    {
+        var skip = 0;
+        for (var sum = 0.0; skip < frameSeconds.Count / 2 && sum < 1.0; skip++)
+        {
+            sum += frameSeconds[skip];
+        }
+        var rest = frameSeconds.Skip(skip).Order().ToList();
+        return rest.Count == 0 ? 0 : 1.0 / Math.Max(1e-6, rest[rest.Count / 2]);
     }
 
     /// <summary>The screenshot path made absolute, its folder created and its type PNG; null (logged) when unusable.</summary>
@@ -448,6 +482,21 @@ internal sealed class FrameTimes
     private int count;
     private string text = "";
     private int sinceText;
+
+    private double world, ui, present;
+    private int parts;
+
+    /// <summary>Time spent issuing the world and the interface, and in the swap (where the driver finishes the frame).</summary>
+    public void AddParts(TimeSpan worldTime, TimeSpan uiTime)
+    {
+        world += worldTime.TotalMilliseconds;
+        ui += uiTime.TotalMilliseconds;
+        parts++;
+    }
+
+    public void AddPresent(TimeSpan t) => present += t.TotalMilliseconds;
+
+    public string Parts => parts == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"world {world / parts:0.0} ms, interface {ui / parts:0.0} ms, present {present / parts:0.0} ms");
 
     public void Add(float seconds)
     {

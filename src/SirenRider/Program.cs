@@ -11,6 +11,7 @@ internal static class Program
         var height = new Option<int?>("--height") { Description = "Window height in pixels (this run only)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen (--fullscreen false for a window; this run only)" };
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's refresh (--vsync false to run unthrottled; this run only)" };
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (--msaa false for speed on software renderers; this run only)" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings, caches and the log under this folder" };
         var level = new Option<int?>("--level") { Description = "Start straight in level N (1-20)" };
         var scene = new Option<string?>("--scene") { Description = "Start in the scene with this name or build index (e.g. demo)" };
@@ -20,6 +21,7 @@ internal static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot ride" };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound: run the same loop with fixed frame times" };
         var dt = new Option<float?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)" };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every generated sound as a WAV file into this folder, then quit" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line with the state of play at exit" };
 
         width.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 320, 7680, "--width"));
@@ -37,16 +39,26 @@ internal static class Program
 
         var root = new RootCommand("Siren Rider: chase the thief car through the city on a police motorbike.")
         {
-            width, height, fullscreen, vsync, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report,
+            width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, exportSounds,
         };
         root.SetAction(parse =>
         {
+            if (parse.GetValue(exportSounds) is { } folder)
+            {
+                Content.Assets.GameAssets.RegisterAll();
+                foreach (var file in Content.Assets.WavWriter.ExportAll(folder))
+                {
+                    Console.Out.WriteLine(file);
+                }
+                return 0;
+            }
             var options = new HostOptions
             {
                 Width = parse.GetValue(width),
                 Height = parse.GetValue(height),
                 Fullscreen = parse.GetResult(fullscreen) is not { Implicit: false } ? null : parse.GetValue(fullscreen),
                 VSync = parse.GetResult(vsync) is not { Implicit: false } ? null : parse.GetValue(vsync),
+                Msaa = parse.GetResult(msaa) is not { Implicit: false } ? null : parse.GetValue(msaa),
                 DataDir = parse.GetValue(dataDir),
                 Level = parse.GetValue(level),
                 Scene = parse.GetValue(scene),

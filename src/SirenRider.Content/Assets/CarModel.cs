@@ -24,7 +24,7 @@ public sealed class CarModel
         var hub = new Color(0.55f, 0.56f, 0.6f);
         foreach (var (x, z) in new[] { (-0.82f, 1.35f), (0.82f, 1.35f), (-0.82f, -1.35f), (0.82f, -1.35f) })
         {
-            d.AddWheel(new Vector3(x, 0.34f, z), 0.34f, 0.26f, 10, tyre, hub);
+            d.AddWheel(new Vector3(x, 0.34f, z), 0.34f, 0.26f, 7, tyre, hub);
         }
         var glass = new Color(0.12f, 0.16f, 0.22f);
         // Glass panels sit a few millimetres proud of the cabin.
@@ -96,9 +96,10 @@ public sealed class CarModel
     {
         var root = new GameObject(name) { Layer = layer };
         root.Transform.SetPositionAndRotation(position, rotation);
-        AddPart(root, "Body", Body, Paint(paint), layer, shadow: true);
-        AddPart(root, "Details", Details, DetailsMaterial, layer, shadow: false);
-        AddPart(root, "Lamps", Lamps, LampsMaterial, layer, shadow: false);
+        AddPart(root, "Body", Body, Paint(paint), layer, shadow: true).MaxDrawDistance = 360f;
+        // Wheels, glass and trim vanish into the body's silhouette at a distance.
+        AddPart(root, "Details", Details, DetailsMaterial, layer, shadow: false).MaxDrawDistance = 70f;
+        AddPart(root, "Lamps", Lamps, LampsMaterial, layer, shadow: false).MaxDrawDistance = 200f;
         return root;
     }
 

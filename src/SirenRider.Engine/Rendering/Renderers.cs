@@ -53,6 +53,9 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>Not drawn farther than this many metres from the camera (small details of distant cars).</summary>
+    public float MaxDrawDistance { get; set; } = float.PositiveInfinity;
+
     /// <summary>Casts a soft shadow blob on the ground under it.</summary>
     public bool CastShadows { get; set; }
 

@@ -144,7 +144,8 @@ internal sealed unsafe class GpuResources : IDisposable
         if (t.Smooth && IsPowerOfTwo(t.Width) && IsPowerOfTwo(t.Height))
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Mipmapped bilinear: nearly the look of trilinear at half the texture reads.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         else
         {

@@ -48,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<InstanceGroup> frameGroups = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> transparents = [];
     private readonly List<MeshRenderer> shadowCasters = [];
+    private readonly List<(StaticBatches.Batch Batch, float Distance)> visibleBatches = [];
     private readonly List<EngineCamera> cameras = [];
     private readonly Vector4[] lightPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] lightColors = new Vector4[Shaders.MaxPointLights];
@@ -193,19 +194,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetSceneUniforms(instanced);
 
         var mask = cam.CullingMask;
+        CollectDynamic(mask, frustum);
+        // Near things first, so the depth test rejects hidden pixels before they are shaded.
+        visibleBatches.Clear();
         foreach (var b in statics.Batches)
         {
-            if (!Layers.Contains(mask, b.Layer) || !frustum.Intersects(b.Center, b.Extents))
+            if (Layers.Contains(mask, b.Layer) && frustum.Intersects(b.Center, b.Extents))
             {
-                continue;
+                visibleBatches.Add((b, DistanceToBox(b.Center, b.Extents)));
             }
+        }
+        visibleBatches.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (b, _) in visibleBatches)
+        {
             if (gpu.TryGetMesh(b.Mesh, out var gm))
             {
                 DrawSingle(gm, b.Material, Matrix4x4.Identity);
             }
         }
 
-        CollectDynamic(mask, frustum);
         foreach (var g in frameGroups)
         {
             if (!gpu.TryGetMesh(g.Mesh, out var gm))
@@ -235,6 +242,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawLightGlows(frustum);
         DrawTransparents();
         Raylib.EndMode3D();
+    }
+
+    private float DistanceToBox(Vector3 centre, Vector3 extents)
+    {
+        var d = Vector3.Max(Vector3.Abs(camPosition - centre) - extents, Vector3.Zero);
+        return d.LengthSquared();
     }
 
     /// <summary>OpenGL's perspective (depth -1..1) written for row vectors.</summary>
@@ -272,6 +285,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var m = r.Transform.LocalToWorldMatrix;
             var (c, e) = Frustum.Transform(mesh.BoundsCenter, mesh.BoundsSize * 0.5f, m);
+            var far = r.MaxDrawDistance;
+            if (far < float.PositiveInfinity && Vector3.DistanceSquared(c, camPosition) > far * far)
+            {
+                continue;
+            }
             if (r.CastShadows && Vector3.DistanceSquared(c, camPosition) < 160f * 160f)
             {
                 shadowCasters.Add(r);
@@ -471,11 +489,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 right = Vector3.UnitX;
                 fwd = Vector3.UnitZ;
             }
-            right = Vector3.Normalize(right) * (half.X * 1.35f + 0.2f);
-            fwd = Vector3.Normalize(fwd) * (half.Z * 1.2f + 0.2f);
+            right = Vector3.Normalize(right) * ((half.X * 1.7f) + 0.3f);
+            fwd = Vector3.Normalize(fwd) * ((half.Z * 1.35f) + 0.3f);
             // Fainter as the object rises off the ground.
             var lift = MathF.Max(0f, centre.Y - half.Y - 0.05f);
-            var alpha = (byte)(150f * Math.Clamp(1f - (lift / 4f), 0f, 1f));
+            var alpha = (byte)(190f * Math.Clamp(1f - (lift / 4f), 0f, 1f));
             var p = centre with { Y = Math.Min(bottom.Y, centre.Y - half.Y) - lift + 0.04f };
             Quad(p - right - fwd, p - right + fwd, p + right + fwd, p + right - fwd, new Color((byte)0, (byte)0, (byte)0, alpha));
         }

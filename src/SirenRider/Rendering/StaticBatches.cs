@@ -5,12 +5,12 @@ namespace SirenRider.Rendering;
 
 /// <summary>
 /// Merges the geometry of every static renderer into a few large meshes in world space, one set per
-/// material, layer and 128 m square of the map (so whole squares can be culled), each under the
+/// material, layer and 256 m square of the map (so whole squares can be culled), each under the
 /// 16-bit index limit. Rebuilt when the set of static renderers changes or one of them moves.
 /// </summary>
 internal sealed class StaticBatches
 {
-    public const float CellSize = 128f;
+    public const float CellSize = 256f;
     private const int MaxVertices = 60000;
 
     public sealed class Batch
