@@ -121,8 +121,8 @@ public static class BikeModels
         // Lamps: a red and a blue siren lamp, the rear lamp and the headlight.
         var lampY = design.IsCar ? 1.42f : 1.3f;
         var lampZ = design.IsCar ? half - 0.3f : -0.12f;
-        var red = Lamp(main, "Siren Red", new Vector3(-0.3f, lampY, lampZ), new Color(1f, 0.08f, 0.05f), 8f);
-        var blue = Lamp(main, "Siren Blue", new Vector3(0.3f, lampY, lampZ), new Color(0.1f, 0.3f, 1f), 8f);
+        var red = Lamp(main, "Siren Red", new Vector3(-0.3f, lampY, lampZ), new Color(1f, 0.08f, 0.05f), 5f);
+        var blue = Lamp(main, "Siren Blue", new Vector3(0.3f, lampY, lampZ), new Color(0.1f, 0.3f, 1f), 5f);
         var brake = Lamp(main, "Brake Lamp", new Vector3(0f, design.IsCar ? 0.65f : 0.62f, design.IsCar ? -0.95f : -0.45f), new Color(1f, 0.05f, 0.05f), 3f);
         brake.Enabled = false;
         BikeShapes.Part(steer, "Headlight", BikeShapes.UnitSphere, new Material("headlight") { Color = Color.White, EmissionColor = new Color(1f, 1f, 0.85f), Shading = ShadingMode.Unlit },
@@ -297,7 +297,7 @@ public static class BikeModels
         light.Kind = LightKind.Point;
         light.Color = color;
         light.Range = range;
-        light.Intensity = 2f;
+        light.Intensity = 0.8f;
         var glow = lens.AddComponent<LampGlow>();
         glow.Source = light;
         glow.Lens = lens.GetComponent<MeshRenderer>();

@@ -51,10 +51,10 @@ public static class TestTrackScene
         var concrete = new Material("concrete") { Color = new Color(0.62f, 0.6f, 0.58f) };
         var stripe = new Material("hazard") { Color = new Color(0.95f, 0.75f, 0.1f) };
 
-        Ground("Road", BikeModels.StreetTag, road, new Vector3(0f, -0.5f, 500f), new Vector3(24f, 1f, 1200f), Layers.Road);
-        Ground("Grass Left", BikeModels.GrassTag, grass, new Vector3(-312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f), Layers.Road);
-        Ground("Grass Right", BikeModels.GrassTag, grass, new Vector3(312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f), Layers.Road);
-        Ground("Sand", BikeModels.SandTag, sand, new Vector3(0f, -0.49f, SandZ + 25f), new Vector3(10f, 1f, 50f), Layers.Road);
+        Ground("Road", BikeModels.StreetTag, road, new Vector3(0f, -0.5f, 500f), new Vector3(24f, 1f, 1200f));
+        Ground("Grass Left", BikeModels.GrassTag, grass, new Vector3(-312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f));
+        Ground("Grass Right", BikeModels.GrassTag, grass, new Vector3(312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f));
+        Ground("Sand", BikeModels.SandTag, sand, new Vector3(0f, -0.49f, SandZ + 25f), new Vector3(10f, 1f, 50f));
         for (var z = -90f; z < 1100f; z += 12f)
         {
             Decoration("Lane Line", line, new Vector3(-4f, 0.005f, z), new Vector3(0.15f, 0.01f, 5f));
@@ -111,8 +111,32 @@ public static class TestTrackScene
         Solid(name, material, centre, new Vector3(6f, 0.4f, length), Layers.Road, Rotation3D.Euler(-degrees, 0f, 0f), BikeModels.StreetTag);
     }
 
-    private static void Ground(string name, string tag, Material material, Vector3 centre, Vector3 size, int layer) =>
-        Solid(name, material, centre, size, layer, null, tag);
+    /// <summary>
+    /// A flat surface: one collider, drawn as 40 m tiles (no wider than 240 m), because fog is worked out at the
+    /// corners of what is drawn and a single huge slab would fog over right under the camera.
+    /// </summary>
+    private static void Ground(string name, string tag, Material material, Vector3 centre, Vector3 size)
+    {
+        var go = new GameObject(name) { Layer = Layers.Road, Tag = tag };
+        go.Transform.Position = centre;
+        go.AddComponent<BoxCollider>().Size = size;
+        const float tile = 40f;
+        var drawnWidth = MathF.Min(size.X, 240f);
+        var nx = Math.Max(1, (int)MathF.Ceiling(drawnWidth / tile));
+        var nz = Math.Max(1, (int)MathF.Ceiling(size.Z / tile));
+        var width = drawnWidth / nx;
+        var length = size.Z / nz;
+        // Drawn tiles hug the road side of a wide verge.
+        var x0 = centre.X - (size.X * 0.5f) + (centre.X < 0f ? size.X - drawnWidth : 0f);
+        for (var i = 0; i < nx; i++)
+        {
+            for (var k = 0; k < nz; k++)
+            {
+                var at = new Vector3(x0 + ((i + 0.5f) * width), centre.Y, centre.Z - (size.Z * 0.5f) + ((k + 0.5f) * length));
+                Decoration(name + " Tile", material, at, new Vector3(width, size.Y, length));
+            }
+        }
+    }
 
     private static GameObject Solid(string name, Material material, Vector3 centre, Vector3 size, int layer, Quaternion? rotation, string? tag)
     {
