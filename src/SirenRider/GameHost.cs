@@ -56,6 +56,8 @@ internal static class GameHost
 
         Preferences.Use(PreferenceStore.Open(DataFolders.PreferencesFile));
         EngineLoop.FrameEnded += Preferences.FlushIfDue;
+        // Downloads, analytics and house adverts must be in place before the first scene's managers are built.
+        Services.DesktopServices.Install(Services.DesktopServiceOptions.FromEnvironment());
         LaunchOptions.Level = o.Level;
         LaunchOptions.Seed = o.Seed;
         LaunchOptions.Autopilot = o.Autopilot;

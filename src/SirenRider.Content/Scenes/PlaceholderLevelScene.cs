@@ -29,12 +29,12 @@ public static class PlaceholderLevelScene
             new Vector2(800f, 90f), 72f, MenuUi.Gold, bold: true, outline: true);
         MenuUi.Text(canvas, "Bike", "Riding " + model.Title, MenuUi.Top, new Vector2(0f, -130f), new Vector2(800f, 40f), 30f, MenuUi.Pale, bold: true);
         var loading = MenuPanels.Loading();
-        MenuUi.Button(canvas, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(220f, 76f), MenuUi.Steel, () =>
+        MenuUi.Button(canvas, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, MenuPanels.BannerClearance), new Vector2(220f, 76f), MenuUi.Steel, () =>
         {
             loading.SetActive(true);
             GoTo.LoadMainMenu();
         }, 32f);
-        MenuUi.Button(canvas, "Shop", "BIKE SHOP", MenuUi.BottomRight, new Vector2(-30f, 30f), new Vector2(260f, 76f), MenuUi.PoliceBlue, () =>
+        MenuUi.Button(canvas, "Shop", "BIKE SHOP", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance), new Vector2(260f, 76f), MenuUi.PoliceBlue, () =>
         {
             loading.SetActive(true);
             GoTo.LoadShop();
