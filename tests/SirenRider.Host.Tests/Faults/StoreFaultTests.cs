@@ -11,40 +11,6 @@ namespace SirenRider.Host.Tests.Faults;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class StoreFaultTests
 {
-    internal const string Progress =
-        "{\"sfx\":true,\"music\":false,\"extraBike\":true,\"cash\":1234,\"currentBike\":3,\"currentLvl\":4,\"allowLvls\":5," +
-        "\"currentFuel\":80,\"allowBikes\":[0,1,2,3],\"collectedItems\":[[1],[2,3],[],[],[],[],[]]}";
-
-    internal static string StorePath(string dataDir) => Path.Combine(dataDir, "config", "prefs.json");
-
-    internal static string[] Args(string dataDir, int frames = 120) =>
-        ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--report"];
-
-    /// <summary>A data folder whose store holds a record with progress (and nothing else).</summary>
-    internal static string WithProgress()
-    {
-        var dir = Tools.TempDir();
-        Directory.CreateDirectory(Path.Combine(dir, "config"));
-        File.WriteAllText(StorePath(dir), JsonSerializer.Serialize(new Dictionary<string, string> { [GameData.StorageKey] = Progress }));
-        return dir;
-    }
-
-    /// <summary>The store as the next run will read it: it must be a JSON object whose record parses.</summary>
-    internal static GameData ReadRecord(string dataDir)
-    {
-        var path = StorePath(dataDir);
-        Assert.True(File.Exists(path), "no store at " + path);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
-        Assert.True(doc.RootElement.TryGetProperty(GameData.StorageKey, out var record), "the store has no saved record");
-        var data = GameData.FromJson(record.GetString()!);
-        Assert.NotNull(data);
-        return data;
-    }
-
-    internal static string[] KeptAside(string dataDir) =>
-        Directory.GetFileSystemEntries(Path.Combine(dataDir, "config"), "prefs.json.corrupt-*");
-
     public sealed record Fault(
         string Name,
         Action<string> Damage,
@@ -59,46 +25,46 @@ public sealed class StoreFaultTests
 
     private static readonly Fault[] StoreFaults =
     [
-        new("deleted", d => File.Delete(StorePath(d)), KeepsProgress: false, KeptAside: false, LogLine: null),
+        new("deleted", d => File.Delete(SaveFiles.StorePath(d)), KeepsProgress: false, KeptAside: false, LogLine: null),
         new("truncated to half", d =>
         {
-            var bytes = File.ReadAllBytes(StorePath(d));
-            File.WriteAllBytes(StorePath(d), bytes[..(bytes.Length / 2)]);
+            var bytes = File.ReadAllBytes(SaveFiles.StorePath(d));
+            File.WriteAllBytes(SaveFiles.StorePath(d), bytes[..(bytes.Length / 2)]);
         }, false, true, "could not be read"),
         new("garbage bytes", d =>
         {
             var bytes = new byte[4096];
             new Random(7).NextBytes(bytes);
-            File.WriteAllBytes(StorePath(d), bytes);
+            File.WriteAllBytes(SaveFiles.StorePath(d), bytes);
         }, false, true, "could not be read"),
-        new("empty", d => File.WriteAllBytes(StorePath(d), []), false, true, "could not be read"),
+        new("empty", d => File.WriteAllBytes(SaveFiles.StorePath(d), []), false, true, "could not be read"),
         new("huge", d =>
         {
             // Well-formed, but far beyond any store the game writes.
-            using var w = new StreamWriter(StorePath(d), false, new UTF8Encoding(false));
+            using var w = new StreamWriter(SaveFiles.StorePath(d), false, new UTF8Encoding(false));
             w.Write("{\"filler\":\"");
             w.Write(new string('x', 20 * 1024 * 1024));
-            w.Write("\",\"" + GameData.StorageKey + "\":" + JsonSerializer.Serialize(Progress) + "}");
+            w.Write("\",\"" + GameData.StorageKey + "\":" + JsonSerializer.Serialize(SaveFiles.Progress) + "}");
         }, false, true, "could not be read"),
         new("a folder in its place", d =>
         {
-            File.Delete(StorePath(d));
-            Directory.CreateDirectory(Path.Combine(StorePath(d), "inner"));
+            File.Delete(SaveFiles.StorePath(d));
+            Directory.CreateDirectory(Path.Combine(SaveFiles.StorePath(d), "inner"));
         }, false, true, "could not be read"),
-        new("not an object", d => File.WriteAllText(StorePath(d), "[1,2,3]"), false, true, "could not be read"),
-        new("record text broken", d => File.WriteAllText(StorePath(d),
-            JsonSerializer.Serialize(new Dictionary<string, string> { [GameData.StorageKey] = Progress[..40] })), false, false, null),
-        new("record of the wrong types", d => File.WriteAllText(StorePath(d),
+        new("not an object", d => File.WriteAllText(SaveFiles.StorePath(d), "[1,2,3]"), false, true, "could not be read"),
+        new("record text broken", d => File.WriteAllText(SaveFiles.StorePath(d),
+            JsonSerializer.Serialize(new Dictionary<string, string> { [GameData.StorageKey] = SaveFiles.Progress[..40] })), false, false, null),
+        new("record of the wrong types", d => File.WriteAllText(SaveFiles.StorePath(d),
             JsonSerializer.Serialize(new Dictionary<string, string> { [GameData.StorageKey] = "{\"allowLvls\":\"five\",\"allowBikes\":null}" })),
             false, false, null),
-        new("record held as a number", d => File.WriteAllText(StorePath(d), "{\"" + GameData.StorageKey + "\":5}"), false, false, null),
+        new("record held as a number", d => File.WriteAllText(SaveFiles.StorePath(d), "{\"" + GameData.StorageKey + "\":5}"), false, false, null),
     ];
 
     private static readonly Fault[] PermissionFaults =
     [
-        new("not readable", d => File.SetUnixFileMode(StorePath(d), UnixFileMode.None), false, true, "could not be read", Unreadable: true),
+        new("not readable", d => File.SetUnixFileMode(SaveFiles.StorePath(d), UnixFileMode.None), false, true, "could not be read", Unreadable: true),
         new("read-only folder", _ => { }, KeepsProgress: true, KeptAside: false, LogLine: "Could not save preferences", ReadOnlyFolder: true),
-        new("read-only folder over a garbage file", d => File.WriteAllText(StorePath(d), "{\"save_0000119\":"), false, true,
+        new("read-only folder over a garbage file", d => File.WriteAllText(SaveFiles.StorePath(d), "{\"save_0000119\":"), false, true,
             "nor moved aside", ReadOnlyFolder: true),
     ];
 
@@ -116,10 +82,10 @@ public sealed class StoreFaultTests
 
     private static void Check(Fault fault)
     {
-        var dir = WithProgress();
+        var dir = SaveFiles.WithProgress();
         var config = Path.Combine(dir, "config");
         fault.Damage(dir);
-        var damaged = File.Exists(StorePath(dir)) ? File.ReadAllBytes(StorePath(dir)) : null;
+        var damaged = File.Exists(SaveFiles.StorePath(dir)) ? File.ReadAllBytes(SaveFiles.StorePath(dir)) : null;
         var folderMode = File.GetUnixFileMode(config);
         if (fault.ReadOnlyFolder)
         {
@@ -130,7 +96,7 @@ public sealed class StoreFaultTests
         GameRun damagedRun;
         try
         {
-            damagedRun = GameProcess.Run(Args(dir), wrapper: fault.ReadOnlyFolder || fault.Unreadable ? Privileges.Unprivileged() : null);
+            damagedRun = GameProcess.Run(SaveFiles.Args(dir), wrapper: fault.ReadOnlyFolder || fault.Unreadable ? Privileges.Unprivileged() : null);
         }
         finally
         {
@@ -144,10 +110,10 @@ public sealed class StoreFaultTests
         if (fault.ReadOnlyFolder)
         {
             // Nothing in the folder changed while it could not be written.
-            Assert.Equal(damaged, File.ReadAllBytes(StorePath(dir)));
+            Assert.Equal(damaged, File.ReadAllBytes(SaveFiles.StorePath(dir)));
         }
 
-        var next = GameProcess.Run(Args(dir));
+        var next = GameProcess.Run(SaveFiles.Args(dir));
         Assert.Equal(120, next.AssertReachedMainMenu());
         Assert.DoesNotContain("fail:", next.Err, StringComparison.Ordinal);
         if (!fault.ReadOnlyFolder || fault.KeepsProgress)
@@ -156,10 +122,10 @@ public sealed class StoreFaultTests
             Assert.Contains("Load game data:{", next.Err, StringComparison.Ordinal);
         }
 
-        var record = ReadRecord(dir);
+        var record = SaveFiles.ReadRecord(dir);
         if (fault.KeepsProgress)
         {
-            Assert.Equal(GameData.FromJson(Progress)!.ToJson(), record.ToJson());
+            Assert.Equal(GameData.FromJson(SaveFiles.Progress)!.ToJson(), record.ToJson());
         }
         else
         {
@@ -167,7 +133,7 @@ public sealed class StoreFaultTests
             Assert.Equal(0, record.cash);
             Assert.Equal(10, record.allowBikes.Count);
         }
-        var aside = KeptAside(dir);
+        var aside = SaveFiles.KeptAside(dir);
         Assert.Equal(fault.KeptAside ? 1 : 0, aside.Length);
         if (fault.KeptAside && damaged is not null && File.Exists(aside[0]))
         {
@@ -179,13 +145,13 @@ public sealed class StoreFaultTests
     [Fact]
     public void Saved_progress_survives_a_normal_run_untouched()
     {
-        var dir = WithProgress();
-        var run = GameProcess.Run(Args(dir));
+        var dir = SaveFiles.WithProgress();
+        var run = GameProcess.Run(SaveFiles.Args(dir));
         Assert.Equal(120, run.AssertReachedMainMenu());
-        Assert.Contains("Load game data:" + Progress, run.Err, StringComparison.Ordinal);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(StorePath(dir)));
-        Assert.Equal(Progress, doc.RootElement.GetProperty(GameData.StorageKey).GetString());
-        Assert.Empty(KeptAside(dir));
+        Assert.Contains("Load game data:" + SaveFiles.Progress, run.Err, StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(SaveFiles.StorePath(dir)));
+        Assert.Equal(SaveFiles.Progress, doc.RootElement.GetProperty(GameData.StorageKey).GetString());
+        Assert.Empty(SaveFiles.KeptAside(dir));
     }
 }
 
