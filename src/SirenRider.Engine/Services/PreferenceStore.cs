@@ -26,6 +26,9 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly IStoreFiles files;
 
+    // The last write failure logged: a folder that stays unwritable is reported once, not twice a second.
+    private string? lastSaveError;
+
     private PreferenceStore(string? path, IStoreFiles files)
     {
         FilePath = path;
@@ -131,11 +134,20 @@ public sealed class PreferenceStore
             files.Replace(temp, FilePath);
             files.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             IsDirty = false;
+            if (lastSaveError is not null)
+            {
+                lastSaveError = null;
+                Log.Info($"Preferences saved to {FilePath} again");
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            if (e.Message != lastSaveError)
+            {
+                lastSaveError = e.Message;
+                Log.Error($"Could not save preferences to {FilePath}: {e.Message} (retrying while there are changes)");
+            }
             TryDelete(temp);
             return false;
         }

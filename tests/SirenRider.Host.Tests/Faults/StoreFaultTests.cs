@@ -107,6 +107,8 @@ public sealed class StoreFaultTests
         {
             Assert.Contains(fault.LogLine, damagedRun.Err, StringComparison.Ordinal);
         }
+        // A folder that stays unwritable is reported, not repeated at every retry.
+        Assert.True(damagedRun.Err.Split("Could not save preferences").Length <= 2, damagedRun.Err);
         if (fault.ReadOnlyFolder)
         {
             // Nothing in the folder changed while it could not be written.
