@@ -100,6 +100,7 @@ public sealed class CatalogueFaultTests
         Assert.Contains("Shut down", run.Err, StringComparison.Ordinal);
         Assert.True(File.Exists(SaveFiles.StorePath(dir)));
         Assert.Equal(1, SaveFiles.ReadRecord(dir).allowLvls);
+        SaveFiles.Remove(dir);
     }
 
     private static int FreePort()

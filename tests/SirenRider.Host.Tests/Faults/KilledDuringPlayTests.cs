@@ -74,6 +74,7 @@ public sealed class KilledDuringPlayTests
             Assert.Empty(SaveFiles.KeptAside(dir));
             var after = SaveFiles.ReadRecord(dir);
             Assert.Equal(withProgress ? 5 : 1, after.allowLvls);
+            SaveFiles.Remove(dir);
         }
     }
 }

@@ -39,4 +39,17 @@ internal static class SaveFiles
 
     internal static string[] KeptAside(string dataDir) =>
         Directory.GetFileSystemEntries(Path.Combine(dataDir, "config"), "prefs.json.corrupt-*");
+
+    /// <summary>Removes a test's data folder (some cases leave a 20 MB file behind).</summary>
+    internal static void Remove(string dataDir)
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the system's temporary-file cleaning.
+        }
+    }
 }

@@ -83,6 +83,18 @@ public sealed class StoreFaultTests
     private static void Check(Fault fault)
     {
         var dir = SaveFiles.WithProgress();
+        try
+        {
+            Check(fault, dir);
+        }
+        finally
+        {
+            SaveFiles.Remove(dir);
+        }
+    }
+
+    private static void Check(Fault fault, string dir)
+    {
         var config = Path.Combine(dir, "config");
         fault.Damage(dir);
         var damaged = File.Exists(SaveFiles.StorePath(dir)) ? File.ReadAllBytes(SaveFiles.StorePath(dir)) : null;
