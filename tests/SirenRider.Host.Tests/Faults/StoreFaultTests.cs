@@ -96,8 +96,11 @@ public sealed class StoreFaultTests
     private static void Check(Fault fault, string dir)
     {
         var config = Path.Combine(dir, "config");
+        var original = File.ReadAllBytes(SaveFiles.StorePath(dir));
         fault.Damage(dir);
-        var damaged = File.Exists(SaveFiles.StorePath(dir)) ? File.ReadAllBytes(SaveFiles.StorePath(dir)) : null;
+        // A file made unreadable keeps its bytes (and a user other than root could not read them now).
+        var damaged = fault.Unreadable ? original
+            : File.Exists(SaveFiles.StorePath(dir)) ? File.ReadAllBytes(SaveFiles.StorePath(dir)) : null;
         var folderMode = File.GetUnixFileMode(config);
         if (fault.ReadOnlyFolder)
         {
@@ -172,7 +175,7 @@ public sealed class StoreFaultTests
 /// <summary>Runs the child where file permissions apply: as root, without the capability that overrides them.</summary>
 internal static class Privileges
 {
-    public static bool IsRoot => Environment.UserName == "root";
+    public static bool IsRoot => Environment.IsPrivilegedProcess;
 
     public static string[]? Unprivileged() =>
         IsRoot
