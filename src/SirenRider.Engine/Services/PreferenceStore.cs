@@ -17,7 +17,7 @@ public interface IStoreFiles
 /// <summary>
 /// Text and integer values by key, kept in one JSON file. The file is read once; a write goes to
 /// a temporary file that is flushed to disk and renamed over the old one (and the folder synced),
-/// so a crash at any moment leaves either the old or the new store. An unreadable file is kept
+/// so a crash at any moment leaves either the old or the new store. An unreadable file (or a folder in its place) is kept
 /// aside as <c>prefs.json.corrupt-&lt;time&gt;</c> and the store starts empty.
 /// </summary>
 public sealed class PreferenceStore
@@ -25,6 +25,9 @@ public sealed class PreferenceStore
     private const int MaxFileBytes = 16 * 1024 * 1024;
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly IStoreFiles files;
+
+    // The last write failure logged: a folder that stays unwritable is reported once, not twice a second.
+    private string? lastSaveError;
 
     private PreferenceStore(string? path, IStoreFiles files)
     {
@@ -131,11 +134,20 @@ public sealed class PreferenceStore
             files.Replace(temp, FilePath);
             files.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             IsDirty = false;
+            if (lastSaveError is not null)
+            {
+                lastSaveError = null;
+                Log.Info($"Preferences saved to {FilePath} again");
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            if (e.Message != lastSaveError)
+            {
+                lastSaveError = e.Message;
+                Log.Error($"Could not save preferences to {FilePath}: {e.Message} (retrying while there are changes)");
+            }
             TryDelete(temp);
             return false;
         }
@@ -166,12 +178,16 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return;
         }
         try
         {
+            if (Directory.Exists(path))
+            {
+                throw new InvalidDataException("a folder stands where the file should be");
+            }
             var info = new FileInfo(path);
             if (info.Length > MaxFileBytes)
             {
@@ -199,7 +215,8 @@ public sealed class PreferenceStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or DecoderFallbackException
+                                      or UnauthorizedAccessException)
         {
             values.Clear();
 #pragma warning disable RS0030 // the backup's name carries the wall-clock time on purpose
@@ -207,7 +224,14 @@ public sealed class PreferenceStore
 #pragma warning restore RS0030
             try
             {
-                File.Move(path, backup, overwrite: true);
+                if (Directory.Exists(path))
+                {
+                    Directory.Move(path, backup);
+                }
+                else
+                {
+                    File.Move(path, backup, overwrite: true);
+                }
                 Log.Warning($"Preferences file {path} could not be read ({e.Message}); kept it as {backup} and started empty");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)

@@ -48,6 +48,20 @@ public sealed class ServicesTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevelKind.Error);
     }
 
+    [Fact]
+    public void A_store_that_keeps_failing_to_write_logs_it_once()
+    {
+        using var log = Log.Record();
+        var failing = PreferenceStore.Open(StorePath, new FailingFiles(failAfterBytes: 10));
+        for (var i = 0; i < 5; i++)
+        {
+            failing.SetInt("tries", i);
+            Assert.False(failing.Save());
+        }
+
+        Assert.Single(log.Lines, l => l.Level == LogLevelKind.Error);
+    }
+
     [Theory]
     [InlineData("{\"save_0000119\": \"trunc")]
     [InlineData("garbage \u0001\u0002")]
