@@ -84,6 +84,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         bodies.Clear();
         staticColliders.Clear();
         queue.Clear();
+        spareBodies.Clear();
         World.Dispose();
     }
 
@@ -336,8 +337,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         rb.Wheels.Clear();
         ForgetBodyContacts(body);
-        if (rb.IsDestroyed || rb.GameObject.IsDestroyed)
+        if (rb.IsDestroyed || rb.GameObject.IsDestroyed || rb.GameObject.Scene != Scene)
         {
+            // Nobody comes back for it: a body moved to another scene is made anew there.
             World.Remove(body);
         }
         else
