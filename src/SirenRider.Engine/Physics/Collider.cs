@@ -25,6 +25,8 @@ public abstract class Collider : Behaviour
     internal Vector3 LocalPosition;
     internal Quaternion LocalRotation = Quaternion.Identity;
     internal int SeenVersion = int.MinValue;
+    internal ColliderShape? SpareShape;
+    internal int ShapeVersion;
 
     protected Collider()
     {
@@ -94,6 +96,7 @@ public abstract class Collider : Behaviour
     /// <summary>Shape parameters changed: rebuild at the next physics sync.</summary>
     protected void Rebuild()
     {
+        ShapeVersion++;
         if (World is not null)
         {
             World.Enqueue(this);
@@ -115,6 +118,7 @@ public abstract class Collider : Behaviour
         SeenVersion = int.MinValue;
         Id = Interlocked.Increment(ref nextId);
         Shapes = [];
+        SpareShape = null;
     }
 
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -126,13 +130,22 @@ public abstract class Collider : Behaviour
 /// <summary>The engine shape of a convex collider, carrying the collider it came from.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    internal ColliderShape(RigidBodyShape shape, Collider owner, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
+    internal ColliderShape(RigidBodyShape shape, Collider owner, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation,
+        int version, Vector3 scale)
         : base(shape, translation, rotation)
     {
         Owner = owner;
+        Version = version;
+        Scale = scale;
     }
 
     internal Collider Owner { get; }
+
+    /// <summary>The collider's <see cref="Collider.ShapeVersion"/> when the shape was built.</summary>
+    internal int Version { get; }
+
+    /// <summary>The object's scale the shape was built for.</summary>
+    internal Vector3 Scale { get; }
 }
 
 /// <summary>One triangle of a mesh collider, carrying the collider it came from.</summary>

@@ -21,6 +21,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     private List<Component> queue = [];
     private List<Component> processing = [];
     private readonly List<Collider> scratchColliders = [];
+    private readonly List<Joint> scratchJoints = [];
+    // Engine bodies of rigid bodies that were switched off, parked shapeless and asleep for reuse:
+    // the engine cannot take a removed body back, and making a new one each time allocates.
+    private readonly Stack<RigidBody> spareBodies = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly RigidBody staticBody;
     private bool bodyOrderDirty;
@@ -80,6 +84,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         bodies.Clear();
         staticColliders.Clear();
         queue.Clear();
+        spareBodies.Clear();
         World.Dispose();
     }
 
@@ -207,14 +212,53 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             rb.MassDirty = false;
             if (rb.IsDestroyed)
             {
+                if (rb.HoldsSpareBody)
+                {
+                    // The body it left parked is no longer needed by anyone coming back.
+                    rb.HoldsSpareBody = false;
+                    DiscardSpareBody();
+                }
                 rb.World = null;
             }
         }
     }
 
+    private RigidBody TakeBody()
+    {
+        if (spareBodies.TryPop(out var spare))
+        {
+            return spare;
+        }
+        var body = World.CreateRigidBody();
+        body.BeginCollide += OnBeginCollide;
+        body.EndCollide += OnEndCollide;
+        return body;
+    }
+
+    /// <summary>Parks an engine body that lost its shapes, joints and contacts: static, asleep, untagged.</summary>
+    private void ParkBody(RigidBody body)
+    {
+        body.Tag = null;
+        body.MotionType = MotionType.Static;
+        body.ClearContactCache();
+        body.SetActivationState(false);
+        spareBodies.Push(body);
+    }
+
+    private void DiscardSpareBody()
+    {
+        if (spareBodies.TryPop(out var body))
+        {
+            World.Remove(body);
+        }
+    }
+
     private void CreateBody(Rigidbody rb)
     {
-        var body = World.CreateRigidBody();
+        var body = TakeBody();
+        rb.HoldsSpareBody = false;
+        // Motion type first: a parked body is static, and a static body takes no velocity.
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.Friction = 0.6f;
@@ -230,12 +274,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.HasMoveTarget = false;
         rb.MassDirty = true;
         body.SetMassInertia(Math.Max(rb.Mass, 1e-4f));
-        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (!rb.IsKinematic)
-        {
-            body.Velocity = rb.StoredVelocity;
-            body.AngularVelocity = rb.StoredAngularVelocity;
-        }
+        body.Velocity = rb.IsKinematic ? JVector.Zero : rb.StoredVelocity;
+        body.AngularVelocity = rb.IsKinematic ? JVector.Zero : rb.StoredAngularVelocity;
+        body.SetActivationState(true);
         rb.Depth = 0;
         for (var p = t.Parent; p is not null; p = p.Parent)
         {
@@ -243,8 +284,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         bodies.Add(rb);
         bodyOrderDirty = true;
-        body.BeginCollide += OnBeginCollide;
-        body.EndCollide += OnEndCollide;
         // Colliders below this body (down to the next body) now belong to it.
         scratchColliders.Clear();
         rb.GameObject.CollectInChildren(scratchColliders, includeInactive: false);
@@ -256,10 +295,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             }
         }
         scratchColliders.Clear();
-        foreach (var j in rb.GameObject.GetComponents<Joint>())
+        rb.GameObject.GetComponents(scratchJoints);
+        foreach (var j in scratchJoints)
         {
             Enqueue(j);
         }
+        scratchJoints.Clear();
     }
 
     private void RemoveBody(Rigidbody rb)
@@ -271,13 +312,18 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             rb.Velocity = Rigidbody.ToNumerics(body.Velocity);
             rb.AngularVelocity = Rigidbody.ToNumerics(body.AngularVelocity);
         }
-        foreach (var j in rb.Joints.ToArray())
+        // A joint takes itself off both its bodies' lists when destroyed.
+        for (var i = rb.Joints.Count - 1; i >= 0; i--)
         {
-            j.Destroy();
-            Enqueue(j);
+            if (i < rb.Joints.Count)
+            {
+                var j = rb.Joints[i];
+                j.Destroy();
+                Enqueue(j);
+            }
         }
         rb.Joints.Clear();
-        foreach (var c in rb.Colliders.ToArray())
+        foreach (var c in rb.Colliders)
         {
             DetachShapes(c);
             c.Owner = null;
@@ -291,9 +337,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         rb.Wheels.Clear();
         ForgetBodyContacts(body);
-        body.BeginCollide -= OnBeginCollide;
-        body.EndCollide -= OnEndCollide;
-        World.Remove(body);
+        if (rb.IsDestroyed || rb.GameObject.IsDestroyed || rb.GameObject.Scene != Scene)
+        {
+            // Nobody comes back for it: a body moved to another scene is made anew there.
+            World.Remove(body);
+        }
+        else
+        {
+            ParkBody(body);
+            rb.HoldsSpareBody = true;
+        }
         rb.Body = null;
         bodies.Remove(rb);
         forceBodies.Remove(rb);
@@ -322,6 +375,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (!wanted)
         {
             RemoveCollider(c);
+            if (c.IsDestroyed || c.GameObject.IsDestroyed)
+            {
+                c.SpareShape = null;
+            }
             if (c.IsDestroyed)
             {
                 c.World = null;
@@ -373,26 +430,19 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         c.LocalPosition = Vector3.Transform(t.TransformPoint(c.Center) - framePosition, inv);
         if (c.IsTriangleMesh)
         {
-            var mesh = (MeshCollider)c;
-            if (!mesh.HasValidMesh(out var problem))
-            {
-                Log.Warning($"Mesh collider on \"{c.Name}\" is ignored: {problem}");
-                return;
-            }
-            if (body != staticBody && !c.Owner!.IsKinematic && !warnedNonConvex)
-            {
-                warnedNonConvex = true;
-                Log.Warning($"Mesh collider on \"{c.Name}\" is not convex but moves with a dynamic body; it collides as a surface only");
-            }
-            var tri = mesh.BuildTriangleMesh(v => Vector3.Transform(t.TransformPoint(v) - framePosition, inv) - com);
-            if (tri is null)
-            {
-                return;
-            }
-            for (var i = 0; i < tri.Indices.Length; i++)
-            {
-                AddShape(c, body, new MeshTriangleShape(tri, i, c));
-            }
+            AddTriangleShapes((MeshCollider)c, body, framePosition, inv, com);
+            return;
+        }
+        var local = c is CapsuleCollider capsule ? c.LocalRotation * capsule.AxisRotation : c.LocalRotation;
+        var matrix = JMatrix.CreateFromQuaternion(local);
+        var spare = c.SpareShape;
+        c.SpareShape = null;
+        if (spare is not null && spare.Version == c.ShapeVersion && spare.Scale == scale && spare.RigidBody is null)
+        {
+            // Same collider, same size: the shape it had before is as good as a new one.
+            spare.Translation = c.LocalPosition - com;
+            spare.Transformation = matrix;
+            AddShape(c, body, spare);
             return;
         }
         var baseShape = c.CreateShape(scale);
@@ -400,9 +450,32 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             return;
         }
-        var local = c is CapsuleCollider capsule ? c.LocalRotation * capsule.AxisRotation : c.LocalRotation;
-        var matrix = JMatrix.CreateFromQuaternion(local);
-        AddShape(c, body, new ColliderShape(baseShape, c, c.LocalPosition - com, matrix));
+        AddShape(c, body, new ColliderShape(baseShape, c, c.LocalPosition - com, matrix, c.ShapeVersion, scale));
+    }
+
+    // Kept apart from AddShapes: the mapping closure would otherwise be allocated on every call.
+    private void AddTriangleShapes(MeshCollider mesh, RigidBody body, Vector3 framePosition, Quaternion inv, Vector3 com)
+    {
+        if (!mesh.HasValidMesh(out var problem))
+        {
+            Log.Warning($"Mesh collider on \"{mesh.Name}\" is ignored: {problem}");
+            return;
+        }
+        if (body != staticBody && !mesh.Owner!.IsKinematic && !warnedNonConvex)
+        {
+            warnedNonConvex = true;
+            Log.Warning($"Mesh collider on \"{mesh.Name}\" is not convex but moves with a dynamic body; it collides as a surface only");
+        }
+        var t = mesh.Transform;
+        var tri = mesh.BuildTriangleMesh(v => Vector3.Transform(t.TransformPoint(v) - framePosition, inv) - com);
+        if (tri is null)
+        {
+            return;
+        }
+        for (var i = 0; i < tri.Indices.Length; i++)
+        {
+            AddShape(mesh, body, new MeshTriangleShape(tri, i, mesh));
+        }
     }
 
     private void AddShape(Collider c, RigidBody body, RigidBodyShape shape)
@@ -460,6 +533,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
         }
+        // Kept so switching the collider off and on again does not build its shape anew.
+        if (c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape cs && cs.RigidBody is null)
+        {
+            c.SpareShape = cs;
+        }
         c.Shapes.Clear();
     }
 
@@ -500,27 +578,21 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             }
         }
         var mass = rb.Mass;
-        double[,] iCentroid;
+        // Row-major 3×3 matrices on the stack: bodies switched on in play must not allocate.
+        Span<double> iCentroid = stackalloc double[9];
         if (volume > 1e-12)
         {
             var c = firstMoment / (float)volume;
             // Shift the inertia from the frame origin to the shapes' centroid (parallel axis theorem).
             var v = (float)volume;
             var cc = c.LengthSquared();
-            iCentroid = new double[3, 3]
-            {
-                { inertia.M11 - (v * (cc - (c.X * c.X))), inertia.M12 + (v * c.X * c.Y), inertia.M13 + (v * c.X * c.Z) },
-                { inertia.M12 + (v * c.X * c.Y), inertia.M22 - (v * (cc - (c.Y * c.Y))), inertia.M23 + (v * c.Y * c.Z) },
-                { inertia.M13 + (v * c.X * c.Z), inertia.M23 + (v * c.Y * c.Z), inertia.M33 - (v * (cc - (c.Z * c.Z))) },
-            };
             var k = mass / volume;
-            for (var i = 0; i < 3; i++)
-            {
-                for (var j = 0; j < 3; j++)
-                {
-                    iCentroid[i, j] *= k;
-                }
-            }
+            iCentroid[0] = (inertia.M11 - (v * (cc - (c.X * c.X)))) * k;
+            iCentroid[1] = iCentroid[3] = (inertia.M12 + (v * c.X * c.Y)) * k;
+            iCentroid[2] = iCentroid[6] = (inertia.M13 + (v * c.X * c.Z)) * k;
+            iCentroid[4] = (inertia.M22 - (v * (cc - (c.Y * c.Y)))) * k;
+            iCentroid[5] = iCentroid[7] = (inertia.M23 + (v * c.Y * c.Z)) * k;
+            iCentroid[8] = (inertia.M33 - (v * (cc - (c.Z * c.Z)))) * k;
             if (rb.AutomaticCenterOfMass && c.LengthSquared() > 1e-12f)
             {
                 rb.SetAutomaticCenterOfMass(rb.CenterOfMass + c);
@@ -529,10 +601,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         else
         {
             var d = rb.InertiaDiagonalFallback * mass;
-            iCentroid = new double[3, 3] { { d.X, 0, 0 }, { 0, d.Y, 0 }, { 0, 0, d.Z } };
+            iCentroid[0] = d.X;
+            iCentroid[4] = d.Y;
+            iCentroid[8] = d.Z;
         }
-        var inv = InvertWithLocks(iCentroid, rb.Constraints);
-        var invSym = new JSymmetricMatrix((float)inv[0, 0], (float)inv[0, 1], (float)inv[0, 2], (float)inv[1, 1], (float)inv[1, 2], (float)inv[2, 2]);
+        Span<double> inv = stackalloc double[9];
+        InvertWithLocks(iCentroid, rb.Constraints, inv);
+        var invSym = new JSymmetricMatrix((float)inv[0], (float)inv[1], (float)inv[2], (float)inv[4], (float)inv[5], (float)inv[8]);
         body.SetMassInertia(in invSym, 1f / mass, setAsInverse: true);
         var allowed = MotionAxes.All;
         if ((rb.Constraints & RigidbodyConstraints.FreezePositionX) != 0)
@@ -554,8 +629,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.WheelMassDirty = true;
     }
 
-    /// <summary>Inverse of the inertia restricted to the free rotation axes; frozen axes get zero.</summary>
-    private static double[,] InvertWithLocks(double[,] inertia, RigidbodyConstraints constraints)
+    /// <summary>Inverse of the inertia restricted to the free rotation axes; frozen axes get zero (row-major 3×3).</summary>
+    private static void InvertWithLocks(ReadOnlySpan<double> m, RigidbodyConstraints constraints, Span<double> result)
     {
         Span<int> free = stackalloc int[3];
         var n = 0;
@@ -571,53 +646,51 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             free[n++] = 2;
         }
-        var result = new double[3, 3];
+        result.Clear();
         switch (n)
         {
             case 1:
             {
-                var a = inertia[free[0], free[0]];
-                result[free[0], free[0]] = a > 1e-12 ? 1.0 / a : 0.0;
+                var a = m[(free[0] * 3) + free[0]];
+                result[(free[0] * 3) + free[0]] = a > 1e-12 ? 1.0 / a : 0.0;
                 break;
             }
             case 2:
             {
                 int i = free[0], j = free[1];
-                double a = inertia[i, i], b = inertia[i, j], d = inertia[j, j];
+                double a = m[(i * 3) + i], b = m[(i * 3) + j], d = m[(j * 3) + j];
                 var det = (a * d) - (b * b);
                 if (Math.Abs(det) > 1e-18)
                 {
-                    result[i, i] = d / det;
-                    result[i, j] = result[j, i] = -b / det;
-                    result[j, j] = a / det;
+                    result[(i * 3) + i] = d / det;
+                    result[(i * 3) + j] = result[(j * 3) + i] = -b / det;
+                    result[(j * 3) + j] = a / det;
                 }
                 break;
             }
             case 3:
             {
-                var m = inertia;
-                var c00 = (m[1, 1] * m[2, 2]) - (m[1, 2] * m[2, 1]);
-                var c01 = (m[1, 2] * m[2, 0]) - (m[1, 0] * m[2, 2]);
-                var c02 = (m[1, 0] * m[2, 1]) - (m[1, 1] * m[2, 0]);
-                var det = (m[0, 0] * c00) + (m[0, 1] * c01) + (m[0, 2] * c02);
+                var c00 = (m[4] * m[8]) - (m[5] * m[7]);
+                var c01 = (m[5] * m[6]) - (m[3] * m[8]);
+                var c02 = (m[3] * m[7]) - (m[4] * m[6]);
+                var det = (m[0] * c00) + (m[1] * c01) + (m[2] * c02);
                 if (Math.Abs(det) < 1e-24)
                 {
                     break;
                 }
                 var id = 1.0 / det;
-                result[0, 0] = c00 * id;
-                result[1, 0] = c01 * id;
-                result[2, 0] = c02 * id;
-                result[0, 1] = ((m[0, 2] * m[2, 1]) - (m[0, 1] * m[2, 2])) * id;
-                result[1, 1] = ((m[0, 0] * m[2, 2]) - (m[0, 2] * m[2, 0])) * id;
-                result[2, 1] = ((m[0, 1] * m[2, 0]) - (m[0, 0] * m[2, 1])) * id;
-                result[0, 2] = ((m[0, 1] * m[1, 2]) - (m[0, 2] * m[1, 1])) * id;
-                result[1, 2] = ((m[0, 2] * m[1, 0]) - (m[0, 0] * m[1, 2])) * id;
-                result[2, 2] = ((m[0, 0] * m[1, 1]) - (m[0, 1] * m[1, 0])) * id;
+                result[0] = c00 * id;
+                result[3] = c01 * id;
+                result[6] = c02 * id;
+                result[1] = ((m[2] * m[7]) - (m[1] * m[8])) * id;
+                result[4] = ((m[0] * m[8]) - (m[2] * m[6])) * id;
+                result[7] = ((m[1] * m[6]) - (m[0] * m[7])) * id;
+                result[2] = ((m[1] * m[5]) - (m[2] * m[4])) * id;
+                result[5] = ((m[2] * m[3]) - (m[0] * m[5])) * id;
+                result[8] = ((m[0] * m[4]) - (m[1] * m[3])) * id;
                 break;
             }
         }
-        return result;
     }
 
     /// <summary>The centre of mass moved inside the body: shift its shapes and the engine body's origin.</summary>

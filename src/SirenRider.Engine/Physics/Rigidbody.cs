@@ -48,6 +48,7 @@ public sealed class Rigidbody : Component
     internal Quaternion MoveTargetRotation = Quaternion.Identity;
     internal bool TeleportPending;
     internal bool WheelMassDirty = true;
+    internal bool HoldsSpareBody;
     internal Vector3 InertiaDiagonalFallback = new(0.1f);
 
     /// <summary>Mass in kilograms (at least 1e-4).</summary>
@@ -510,6 +511,7 @@ public sealed class Rigidbody : Component
         HasMoveTarget = false;
         TeleportPending = false;
         WheelMassDirty = true;
+        HoldsSpareBody = false;
         if (original is Rigidbody rb && rb.Body is not null)
         {
             velocity = rb.Velocity;
