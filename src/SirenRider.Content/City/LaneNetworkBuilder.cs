@@ -1,0 +1,248 @@
+using System.Numerics;
+using SirenRider.Engine;
+using SirenRider.Game.World;
+
+namespace SirenRider.Content.City;
+
+/// <summary>
+/// Lays the lane network over the street grid: one ordinary road per street segment with two lanes each
+/// way, and one intersection road per crossing whose lanes go straight on, turn right and turn left.
+/// Priority at a crossing: right turns never wait, left turns and the minor street's straight lanes wait
+/// for a clear crossing, the major street's straight lanes wait only for those. The major street
+/// alternates from crossing to crossing.
+/// </summary>
+public static class LaneNetworkBuilder
+{
+    private enum Turn
+    {
+        Straight,
+        Right,
+        Left,
+    }
+
+    private static readonly Vector3[] Arms = [Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ];
+
+    /// <summary>Builds the lane objects under <paramref name="parent"/> and returns the network.</summary>
+    public static MapTrafficData Build(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var map = new MapTrafficData();
+        var roadOfLaneStart = new Dictionary<Transform, (int Road, int Lane)>();
+        // Segment lanes by their end node and the arm they arrive from, and by the start node and arm they leave by.
+        var arriving = new Dictionary<(int I, int J, int Arm, int Lane), LaneBezierHandler>();
+        var leaving = new Dictionary<(int I, int J, int Arm, int Lane), LaneBezierHandler>();
+
+        for (var axis = 0; axis < 2; axis++)
+        {
+            for (var line = 0; line < CityLayout.Streets; line++)
+            {
+                for (var seg = 0; seg < CityLayout.Blocks; seg++)
+                {
+                    var (i0, j0, i1, j1) = axis == 0 ? (seg, line, seg + 1, line) : (line, seg, line, seg + 1);
+                    var a = CityLayout.Node(i0, j0);
+                    var b = CityLayout.Node(i1, j1);
+                    var heading = Vector3.Normalize(b - a);
+                    var armAtB = ArmIndex(-heading);
+                    var armAtA = ArmIndex(heading);
+                    var roadObj = new GameObject($"Road {map.RoadData.Count}");
+                    roadObj.Transform.SetParent(parent);
+                    roadObj.AddComponent<RoadCreator>();
+                    var road = new Road { RoadObj = roadObj, IntersectionID = -1 };
+                    var roadId = map.RoadData.Count;
+                    map.RoadData.Add(road);
+                    foreach (var forward in new[] { true, false })
+                    {
+                        var from = forward ? a : b;
+                        var to = forward ? b : a;
+                        var d = forward ? heading : -heading;
+                        var right = CityLayout.RightOf(d);
+                        for (var k = 0; k < 2; k++)
+                        {
+                            var off = right * CityLayout.LaneOffsets[k];
+                            var start = from + (d * CityLayout.HalfRoad) + off;
+                            var end = to - (d * CityLayout.HalfRoad) + off;
+                            var handler = MakeLane(roadObj.Transform, $"Lane {road.Lanes.Count}", start, end, null, null);
+                            handler.SnapPointsToRoadSurface();
+                            AddLane(map, road, roadId, handler, roadOfLaneStart);
+                            if (forward)
+                            {
+                                arriving[(i1, j1, armAtB, k)] = handler;
+                                leaving[(i0, j0, armAtA, k)] = handler;
+                            }
+                            else
+                            {
+                                arriving[(i0, j0, armAtA, k)] = handler;
+                                leaving[(i1, j1, armAtB, k)] = handler;
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        var crossing = 0;
+        for (var i = 0; i < CityLayout.Streets; i++)
+        {
+            for (var j = 0; j < CityLayout.Streets; j++)
+            {
+                BuildCrossing(map, parent, i, j, crossing++, arriving, leaving, roadOfLaneStart);
+            }
+        }
+        map.RoadCount = map.RoadData.Count;
+        LinkJointLanes(map, roadOfLaneStart);
+        return map;
+    }
+
+    private static void BuildCrossing(MapTrafficData map, Transform parent, int i, int j, int id,
+        Dictionary<(int, int, int, int), LaneBezierHandler> arriving,
+        Dictionary<(int, int, int, int), LaneBezierHandler> leaving,
+        Dictionary<Transform, (int, int)> roadOfLaneStart)
+    {
+        var roadObj = new GameObject($"Intersection {id}");
+        roadObj.Transform.SetParent(parent);
+        var road = new Road { RoadObj = roadObj, IntersectionID = id };
+        var roadId = map.RoadData.Count;
+        map.RoadData.Add(road);
+        // Checkerboard: the street along x has the way at even crossings, the street along z at odd ones.
+        var majorAxisX = (i + j) % 2 == 0;
+        for (var arm = 0; arm < 4; arm++)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                if (!arriving.TryGetValue((i, j, arm, k), out var incoming))
+                {
+                    continue;
+                }
+                var heading = -Arms[arm];
+                var moves = new List<(Turn Turn, int ExitArm, int ExitLane)>();
+                var straightArm = ArmIndex(heading);
+                var rightArm = ArmIndex(CityLayout.RightOf(heading));
+                var leftArm = ArmIndex(-CityLayout.RightOf(heading));
+                if (leaving.ContainsKey((i, j, straightArm, k)))
+                {
+                    moves.Add((Turn.Straight, straightArm, k));
+                }
+                if (k == 1 && leaving.ContainsKey((i, j, rightArm, 1)))
+                {
+                    moves.Add((Turn.Right, rightArm, 1));
+                }
+                if (k == 0 && leaving.ContainsKey((i, j, leftArm, 0)))
+                {
+                    moves.Add((Turn.Left, leftArm, 0));
+                }
+                if (moves.Count == 0)
+                {
+                    // At corners and edges a lane may have neither: it turns the only way left open.
+                    if (leaving.ContainsKey((i, j, rightArm, k)))
+                    {
+                        moves.Add((Turn.Right, rightArm, k));
+                    }
+                    else if (leaving.ContainsKey((i, j, leftArm, k)))
+                    {
+                        moves.Add((Turn.Left, leftArm, k));
+                    }
+                }
+                foreach (var (turn, exitArm, exitLane) in moves)
+                {
+                    var outgoing = leaving[(i, j, exitArm, exitLane)];
+                    var start = incoming.GetPoint(3);
+                    var end = outgoing.GetPoint(0);
+                    var exitHeading = Arms[exitArm];
+                    var handler = MakeLane(roadObj.Transform, $"Lane {road.Lanes.Count}", start, end, heading, exitHeading);
+                    handler.IsIntersection = true;
+                    var alongX = MathF.Abs(heading.X) > 0.5f;
+                    handler.DontWaitForThisLane = turn == Turn.Right;
+                    handler.WaitForClearIntersection = turn == Turn.Left || (turn == Turn.Straight && alongX != majorAxisX);
+                    handler.SnapPointsToRoadSurface();
+                    incoming.JointLanes.Add(handler.Transform);
+                    handler.JointLanes.Add(outgoing.Transform);
+                    AddLane(map, road, roadId, handler, roadOfLaneStart);
+                }
+            }
+        }
+    }
+
+    /// <summary>A lane start object with its end child; two inner points shape turns into quarter circles.</summary>
+    private static LaneBezierHandler MakeLane(Transform parent, string name, Vector3 start, Vector3 end,
+        Vector3? entryHeading, Vector3? exitHeading)
+    {
+        var startObj = new GameObject(name);
+        startObj.Transform.SetParent(parent);
+        startObj.Transform.Position = start;
+        var handler = startObj.AddComponent<LaneBezierHandler>();
+        var endObj = new GameObject("End");
+        endObj.Transform.SetParent(startObj.Transform);
+        endObj.Transform.Position = end;
+        handler.EndPoint = endObj.Transform;
+        handler.IsStartPoint = true;
+        handler.UpdateCachedPoints();
+        handler.AddBezierPoint();
+        handler.AddBezierPoint();
+        if (entryHeading is { } inDir && exitHeading is { } outDir && Vector3.Dot(inDir, outDir) < 0.5f)
+        {
+            // A quarter circle: control arms of 0.55 of the radius along the entry and exit headings.
+            var radius = MathF.Abs(Vector3.Dot(end - start, inDir));
+            handler.SetPoint(1, start + (inDir * radius * 0.55f));
+            handler.SetPoint(2, end - (outDir * radius * 0.55f));
+        }
+        return handler;
+    }
+
+    private static void AddLane(MapTrafficData map, Road road, int roadId, LaneBezierHandler handler,
+        Dictionary<Transform, (int, int)> roadOfLaneStart)
+    {
+        roadOfLaneStart[handler.Transform] = (roadId, road.Lanes.Count);
+        road.Lanes.Add(new Lane
+        {
+            StartLane = handler.Transform,
+            EndLane = handler.EndPoint,
+            Bezier = handler,
+            RoadID = roadId,
+            WaitForClearIntersection = handler.WaitForClearIntersection,
+            DontWaitForThisLane = handler.DontWaitForThisLane,
+        });
+        road.LaneCount = road.Lanes.Count;
+        _ = map;
+    }
+
+    /// <summary>Copies each handler's authored joint lanes and flags into its lane record.</summary>
+    private static void LinkJointLanes(MapTrafficData map, Dictionary<Transform, (int Road, int Lane)> roadOfLaneStart)
+    {
+        foreach (var road in map.RoadData)
+        {
+            foreach (var lane in road.Lanes)
+            {
+                var handler = lane.Bezier!;
+                lane.WaitForClearIntersection = handler.WaitForClearIntersection;
+                lane.DontWaitForThisLane = handler.DontWaitForThisLane;
+                lane.JointLanes.Clear();
+                foreach (var next in handler.JointLanes)
+                {
+                    if (roadOfLaneStart.TryGetValue(next, out var id))
+                    {
+                        lane.JointLanes.Add(new JointLaneData(id.Road, id.Lane));
+                    }
+                }
+                lane.JointLaneCount = lane.JointLanes.Count;
+                // Room for the cars that queue on a lane, so steady traffic never grows a list.
+                lane.ActiveAIVehicles.Capacity = 16;
+            }
+        }
+    }
+
+    private static int ArmIndex(Vector3 direction)
+    {
+        var best = 0;
+        var bestDot = float.MinValue;
+        for (var a = 0; a < Arms.Length; a++)
+        {
+            var d = Vector3.Dot(Arms[a], direction);
+            if (d > bestDot)
+            {
+                bestDot = d;
+                best = a;
+            }
+        }
+        return best;
+    }
+}
