@@ -4,6 +4,7 @@ using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Level;
 using SirenRider.Game.Sound;
+using SirenRider.Game.World;
 
 namespace SirenRider.Game.Bike;
 
@@ -51,6 +52,9 @@ public sealed partial class VehicleManager : Behaviour
         {
             Log.Error("The vehicle manager has no parent of start points");
         }
+        BikePosition.Source = this;
+        LevelLinks.Vehicles = this;
+        CollectVehicles();
     }
 
     // ---- restart ----------------------------------------------------------------------------------
@@ -77,8 +81,10 @@ public sealed partial class VehicleManager : Behaviour
     {
         yield return WaitForEndOfFrame.Instance;
         restartScreen?.SetActive(true);
+        HoldActiveBike(true);
         yield return new WaitForSeconds(1f);
         resetPopup?.SetActive(false);
+        PutActiveBikeBack();
 
         var ads = Exists(AdMob_Manager.Instance) ? AdMob_Manager.Instance : null;
         if (ads is not null)
@@ -99,6 +105,7 @@ public sealed partial class VehicleManager : Behaviour
 
     public void OnResetClick()
     {
+        ResetRiderImmediately();
         Time.TimeScale = 0f;
         resetPopup?.SetActive(true);
         Level.Game.instance?.optionsPopup?.SetActive(false);
@@ -151,6 +158,7 @@ public sealed partial class VehicleManager : Behaviour
     /// <summary>Police siren on or off: it plays on the music channel and replaces the music.</summary>
     public void SirenCLick()
     {
+        cam?.PoliceLightSwitch();
         var wasOn = isSiren;
         isSiren = !isSiren;
         if (wasOn)
@@ -161,11 +169,21 @@ public sealed partial class VehicleManager : Behaviour
         {
             AppSoundManager.Get().PlayMusic(Music.Type.PoliceSiren);
         }
+        SetSirenLamps(isSiren);
     }
 
     protected override void OnDestroy()
     {
         Log.Info("Resetting VM");
+        ParkEverything();
         releaseAll();
+        if (BikePosition.Source == this)
+        {
+            BikePosition.Source = null;
+        }
+        if (LevelLinks.Vehicles == this)
+        {
+            LevelLinks.Vehicles = null;
+        }
     }
 }

@@ -17,7 +17,7 @@ namespace SirenRider.Game.Level;
 /// scale, handles the back key and the quit-confirmation menu, offers an interstitial every 90 seconds
 /// of play and leaves the level for the next level, the shop or the main menu.
 /// </summary>
-public sealed class Game : Behaviour
+public sealed class Game : Behaviour, IRunningLevel
 {
     /// <summary>Seconds of play between interstitial attempts.</summary>
     public const float timeForAdverts = 90f;
@@ -119,6 +119,7 @@ public sealed class Game : Behaviour
         }
         RenderSettings.Fog = false;
         instance = this;
+        LevelLinks.Level = this;
 
         cars = [.. GameObject.FindGameObjectsWithTag(AiCarTag)];
         foreach (var car in cars)
@@ -126,6 +127,14 @@ public sealed class Game : Behaviour
             car.GetComponent<CarAI>()?.ResetCar();
         }
         startUpDone = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (LevelLinks.Level == this)
+        {
+            LevelLinks.Level = null;
+        }
     }
 
     private static TrafficLaneManager? LiveTraffic =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
+using SirenRider.Engine.Physics;
 
 namespace SirenRider.Game.World;
 
@@ -93,5 +94,23 @@ public static class CarDriving
             list.Add(path.Transform.GetChild(i));
         }
         return list;
+    }
+
+    /// <summary>
+    /// Where a visual wheel belongs: on the ground a radius above where the suspension ray hits, or at
+    /// full droop when it hits nothing; plus the collider's centre offset. The car's own layer is left
+    /// out of the ray, which starts inside its body.
+    /// </summary>
+    public static Vector3 WheelPosition(WheelCollider wheel)
+    {
+        ArgumentNullException.ThrowIfNull(wheel);
+        var t = wheel.Transform;
+        var origin = t.Position;
+        var up = t.Up;
+        var mask = Physics.DefaultRaycastLayers & ~(1 << wheel.GameObject.Layer);
+        var point = Physics.Raycast(origin, -up, out var hit, wheel.Radius + wheel.SuspensionDistance, mask)
+            ? hit.Point + (up * wheel.Radius)
+            : origin - (up * wheel.SuspensionDistance);
+        return point + wheel.Center;
     }
 }

@@ -41,6 +41,8 @@ internal sealed class LevelFixture
         CarAIChief.ResetForTests();
         TrafficLaneManager.ResetForTests();
         InputManager.ResetInstance();
+        LevelLinks.Reset();
+        BikePosition.Source = null;
         var data = GameData.Get();
         data.currentLvl = level;
         data.allowLvls = allowLvls;
