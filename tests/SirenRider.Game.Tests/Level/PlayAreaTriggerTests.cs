@@ -114,3 +114,30 @@ public sealed class PlayAreaTriggerTests
         Assert.False(f.Game.touchZoneLbl!.ActiveSelf);
     }
 }
+
+public sealed class PlayAreaTriggerPhysicsTests
+{
+    [Fact]
+    public void A_body_riding_into_a_named_trigger_volume_starts_the_count_and_riding_out_stops_it()
+    {
+        var f = LevelFixture.Build().StartAndCountDown();
+        var zone = new GameObject("OutOfZone");
+        zone.Transform.Position = new System.Numerics.Vector3(0f, 0f, 20f);
+        var box = zone.AddComponent<Engine.Physics.BoxCollider>();
+        box.Size = new System.Numerics.Vector3(10f, 10f, 10f);
+        box.IsTrigger = true;
+
+        var bike = new GameObject("Bike 1");
+        var body = bike.AddComponent<Engine.Physics.Rigidbody>();
+        body.UseGravity = false;
+        bike.AddComponent<Engine.Physics.BoxCollider>().Size = System.Numerics.Vector3.One;
+        var watcher = bike.AddComponent<OutOfZone>();
+        body.Velocity = new System.Numerics.Vector3(0f, 0f, 10f);
+        f.Host.AdvanceSeconds(2f);
+        Assert.True(watcher.IsCounting);
+        Assert.StartsWith("Return to playable area ", f.Game.ots4et!.Text, StringComparison.Ordinal);
+        f.Host.AdvanceSeconds(1.5f);
+        Assert.False(watcher.IsCounting);
+        Assert.Equal("", f.Game.ots4et.Text);
+    }
+}
