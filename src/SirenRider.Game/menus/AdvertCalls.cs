@@ -19,7 +19,10 @@ internal static class AdvertCalls
         return ads.LaunchCOunt;
     }
 
-    /// <summary>Shows a ready interstitial after this frame, or asks for one.</summary>
+    /// <summary>
+    /// Shows a ready interstitial after this frame, or asks for one. The wait runs on the persistent
+    /// navigation object: the scene load that follows may replace the calling screen this very frame.
+    /// </summary>
     public static void ShowOrRequestInterstitial(Behaviour owner)
     {
         var ads = AdMob_Manager.Instance;
@@ -29,7 +32,8 @@ internal static class AdvertCalls
         }
         if (ads!.IntIsReady)
         {
-            owner.StartRoutine(ShowAfterFrame());
+            var host = EngineObject.Exists(GoTo.Instance) ? GoTo.Instance! : owner;
+            host.StartRoutine(ShowAfterFrame());
         }
         else
         {

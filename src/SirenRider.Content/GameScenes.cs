@@ -1,0 +1,25 @@
+using SirenRider.Content.Scenes;
+using SirenRider.Engine;
+
+namespace SirenRider.Content;
+
+/// <summary>Registers the game's scenes under their build indexes.</summary>
+public static class GameScenes
+{
+    public const int First = 0;
+    public const int Shop = 1;
+    public const int Level = 2;
+    public const int MainMenu = 3;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(First, FirstScene.Name, FirstScene.Build);
+        SceneManager.Register(Shop, ShopScene.Name, ShopScene.Build);
+        RegisterLevelScene();
+        SceneManager.Register(MainMenu, MainMenuScene.Name, MainMenuScene.Build);
+    }
+
+    /// <summary>The level scene; a stand-in until the level is built.</summary>
+    public static void RegisterLevelScene() =>
+        SceneManager.Register(Level, PlaceholderLevelScene.Name, PlaceholderLevelScene.Build);
+}

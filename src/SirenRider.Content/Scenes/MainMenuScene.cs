@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using SirenRider.Content.Models;
+using SirenRider.Engine;
+using SirenRider.Engine.Rendering;
+using SirenRider.Engine.UI;
+using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
+using SirenRider.Game.Sound;
+
+namespace SirenRider.Content.Scenes;
+
+/// <summary>
+/// The main menu scene: the selected bike turning in a showroom behind the menu, the title, Play,
+/// Levels, Shop, Bikes and More Games, the sound switches, the quit confirmation, and the level
+/// selection and bike table as panels of this scene.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "mainMenu";
+
+    public static void Build(Scene scene)
+    {
+        var data = GameData.Get();
+        Showroom.Build(new Vector3(-3.1f, 1.55f, 3.6f), new Vector3(-0.9f, 0.65f, 0f), new Color(0.04f, 0.05f, 0.1f));
+        var table = Showroom.Turntable("Display Plinth", 1.35f);
+        table.Transform.Position = new Vector3(0f, 0f, 0f);
+        var spinner = new GameObject("Display");
+        spinner.Transform.SetParent(table.Transform, false);
+        spinner.AddComponent<ShowroomSpin>();
+        var shown = data.currentBike is >= 0 and < BikeModels.Count ? data.currentBike : 0;
+        BikeModels.Build(shown, spinner.Transform).Root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
+
+        var canvas = MenuUi.Canvas("Menu Canvas");
+        var loading = MenuPanels.Loading();
+        var menuRoot = new GameObject("Main Menu");
+        var menu = menuRoot.AddComponent<MainMenu>();
+        menu.loadingScreen = loading;
+
+        // Left column: title and the main buttons.
+        var side = MenuUi.Element(canvas, "Side Panel", MenuUi.TopLeft, Vector2.Zero, new Vector2(440f, 720f));
+        MenuUi.Paint(side, new Color(0.03f, 0.05f, 0.1f, 0.78f), blocks: false);
+        MenuUi.Text(side, "Title", "SIREN", MenuUi.TopLeft, new Vector2(44f, -40f), new Vector2(380f, 80f), 76f, Color.White, TextAnchor.MiddleLeft, bold: true, outline: true);
+        MenuUi.Text(side, "Title 2", "RIDER", MenuUi.TopLeft, new Vector2(44f, -112f), new Vector2(380f, 80f), 76f, MenuUi.Gold, TextAnchor.MiddleLeft, bold: true, outline: true);
+        var stripe = MenuUi.Element(side, "Title Stripe", MenuUi.TopLeft, new Vector2(46f, -196f), new Vector2(170f, 8f));
+        MenuUi.Paint(stripe, MenuUi.PoliceRed, 4f, blocks: false);
+        var stripe2 = MenuUi.Element(side, "Title Stripe 2", MenuUi.TopLeft, new Vector2(216f, -196f), new Vector2(170f, 8f));
+        MenuUi.Paint(stripe2, MenuUi.PoliceBlue, 4f, blocks: false);
+        MenuUi.Text(side, "Tagline", "CITY PURSUIT", MenuUi.TopLeft, new Vector2(46f, -210f), new Vector2(360f, 36f), 24f, MenuUi.Pale, TextAnchor.MiddleLeft, bold: true);
+
+        var play = MenuUi.Button(side, "Play", "PLAY", MenuUi.TopLeft, new Vector2(44f, -268f), new Vector2(340f, 92f), MenuUi.PoliceRed, menu.Play, 44f);
+        var badge = MenuUi.Text(play.GameObject, "Level Badge", "LEVEL 1", MenuUi.Bottom, new Vector2(0f, 4f), new Vector2(300f, 24f), 18f, MenuUi.Pale, bold: true);
+        menuRoot.AddComponent<NextLevelBadge>().label = badge;
+
+        var levelsPanel = MenuUi.Fill(canvas, "Level Selection");
+        var bikesPanel = MenuUi.Fill(canvas, "Bike Table");
+        MenuUi.Button(side, "Levels", "LEVELS", MenuUi.TopLeft, new Vector2(44f, -376f), new Vector2(340f, 66f), MenuUi.PoliceBlue, () => levelsPanel.SetActive(true), 30f);
+        MenuUi.Button(side, "Shop", "BIKE SHOP", MenuUi.TopLeft, new Vector2(44f, -456f), new Vector2(340f, 66f), MenuUi.PoliceBlue, menu.LoadShop, 30f);
+        MenuUi.Button(side, "Bikes", "MY BIKES", MenuUi.TopLeft, new Vector2(44f, -536f), new Vector2(165f, 60f), MenuUi.Steel, () => bikesPanel.SetActive(true), 24f);
+        MenuUi.Button(side, "More Games", "MORE GAMES", MenuUi.TopLeft, new Vector2(219f, -536f), new Vector2(165f, 60f), MenuUi.Steel, menu.MoreGames, 22f);
+        MenuUi.Text(side, "Credits", "v" + Engine.Services.Application.Version, MenuUi.BottomLeft, new Vector2(46f, 18f), new Vector2(300f, 24f), 16f, new Color(0.55f, 0.6f, 0.7f), TextAnchor.MiddleLeft);
+
+        // Top right: sound switches and the quit button.
+        SoundSwitch(canvas, "Music Switch", MusicSfx.Type.MUSIC, "MUSIC", new Vector2(-300f, -24f));
+        SoundSwitch(canvas, "Sfx Switch", MusicSfx.Type.SFX, "SOUND", new Vector2(-160f, -24f));
+        MenuUi.Button(canvas, "Quit", "X", MenuUi.TopRight, new Vector2(-24f, -24f), new Vector2(64f, 64f), MenuUi.PoliceRed, menu.BackAction, 34f);
+
+        var shownName = MenuUi.Text(canvas, "Bike Name", BikeModels.Title(shown).ToUpperInvariant(), MenuUi.BottomRight, new Vector2(-40f, 40f),
+            new Vector2(520f, 50f), 40f, Color.White, TextAnchor.MiddleRight, bold: true, outline: true);
+        MenuUi.Text(shownName.GameObject, "Caption", "YOUR RIDE", MenuUi.Top, new Vector2(0f, 26f), new Vector2(520f, 26f), 20f, MenuUi.Gold, TextAnchor.MiddleRight, bold: true);
+
+        BuildLevelSelection(levelsPanel, loading);
+        BuildBikeTable(bikesPanel, loading, levelsPanel);
+        levelsPanel.SetActive(false);
+        bikesPanel.SetActive(false);
+
+        menu.preCloseMenu = MenuPanels.QuitConfirmation(canvas);
+        _ = scene;
+    }
+
+    private static void SoundSwitch(GameObject canvas, string name, MusicSfx.Type type, string caption, Vector2 position)
+    {
+        var button = MenuUi.Button(canvas, name, "", MenuUi.TopRight, position, new Vector2(124f, 64f), MenuUi.Steel, null, 20f);
+        var sw = button.GameObject.AddComponent<MusicSfx>();
+        sw.type = type;
+        button.OnClick.AddListener(sw.OnBtnPress);
+        var label = button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+        label.FontSize = 20f;
+        var look = button.GameObject.AddComponent<SoundSwitchLook>();
+        look.soundSwitch = sw;
+        look.label = label;
+        look.icon = button.GameObject.GetComponent<Image>();
+        look.onText = caption + " ON";
+        look.offText = caption + " OFF";
+    }
+
+    /// <summary>Twenty level buttons in two rows of ten across two pages (levels 1-10, then 11-20).</summary>
+    private static void BuildLevelSelection(GameObject panel, GameObject loading)
+    {
+        MenuUi.Paint(panel, new Color(0.03f, 0.05f, 0.11f, 0.96f));
+        MenuUi.Text(panel, "Title", "SELECT LEVEL", MenuUi.Top, new Vector2(0f, -30f), new Vector2(800f, 70f), 54f, MenuUi.Gold, bold: true, outline: true);
+        var container = MenuUi.Element(panel, "Items", MenuUi.Center, Vector2.Zero, new Vector2(1100f, 460f));
+        var rect = container.GetComponent<RectTransform>()!;
+        var menu = panel.AddComponent<LvlMenu>();
+        menu.itemsContainer = rect;
+        menu.loadingScreen = loading;
+        for (var child = 0; child < LvlMenu.LevelCount; child++)
+        {
+            // Children 0..9 form the upper row, 10..19 the lower; within a row the first five sit on page 0.
+            var row = child / 10;
+            var inRow = child % 10;
+            var page = inRow / 5;
+            var column = inRow % 5;
+            var x = (page * 1785f) + ((column - 2) * 200f);
+            var y = row == 0 ? 95f : -115f;
+            var level = LvlMenu.LevelOfChild(child);
+            var color = level % 5 == 0 ? MenuUi.PoliceRed : MenuUi.PoliceBlue;
+            var button = MenuUi.Button(container, "Level Button", level.ToString(CultureInfo.InvariantCulture), MenuUi.Center,
+                new Vector2(x, y), new Vector2(170f, 170f), color, null, 64f);
+            var go = button.GameObject;
+            button.OnClick.AddListener(() => menu.ChooseLvl(go));
+            MenuUi.Text(go, "Caption", level % 5 == 0 ? "BOSS CHASE" : "CHASE", MenuUi.Bottom, new Vector2(0f, 12f), new Vector2(160f, 24f), 18f, MenuUi.Pale, bold: true);
+            MenuPanels.Lock(go, 16f);
+        }
+        menu.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => menu.OnButtonClick(-1), 60f).GameObject;
+        menu.buttonRight = MenuUi.Button(panel, "Right", ">", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => menu.OnButtonClick(1), 60f).GameObject;
+        MenuUi.Button(panel, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(200f, 70f), MenuUi.Steel, () => panel.SetActive(false), 30f);
+        MenuUi.Button(panel, "Choose Bike", "CHOOSE BIKE", MenuUi.BottomRight, new Vector2(-30f, 30f), new Vector2(300f, 70f), MenuUi.PoliceRed, menu.goCarSelect, 30f);
+    }
+
+    /// <summary>The bike table: a button per bike on two pages (bikes 0-5, then 6-10), padlocks on locked ones.</summary>
+    private static void BuildBikeTable(GameObject panel, GameObject loading, GameObject levels)
+    {
+        MenuUi.Paint(panel, new Color(0.03f, 0.05f, 0.11f, 0.96f));
+        MenuUi.Text(panel, "Title", "MY BIKES", MenuUi.Top, new Vector2(0f, -30f), new Vector2(800f, 70f), 54f, MenuUi.Gold, bold: true, outline: true);
+        MenuUi.Text(panel, "Hint", "Pick a bike, then a level", MenuUi.Top, new Vector2(0f, -96f), new Vector2(800f, 36f), 24f, MenuUi.Pale);
+        var container = MenuUi.Element(panel, "Items", MenuUi.Center, Vector2.Zero, new Vector2(1100f, 460f));
+        var table = panel.AddComponent<ShopTable>();
+        table.itemsContainer = container.GetComponent<RectTransform>();
+        table.loadingScreen = loading;
+        table.levelSelection = levels;
+        for (var bike = 0; bike < BikeModels.Count; bike++)
+        {
+            var page = bike < 6 ? 0 : 1;
+            var inPage = bike - (page * 6);
+            var x = (page * 1785f) + (((inPage % 3) - 1) * 300f);
+            var y = inPage < 3 ? 105f : -105f;
+            var index = bike;
+            var button = MenuUi.Button(container, "Bike Button " + bike, BikeModels.Title(bike).ToUpperInvariant(), MenuUi.Center,
+                new Vector2(x, y), new Vector2(270f, 180f), MenuUi.Steel, () => table.ChooseVehicle(index), 30f);
+            var swatch = MenuUi.Element(button.GameObject, "Paint", MenuUi.Top, new Vector2(0f, -18f), new Vector2(200f, 16f));
+            MenuUi.Paint(swatch, BikeModels.Materials(bike)[bike == 5 ? 2 : 0].Color, 8f, blocks: false);
+            MenuUi.Text(button.GameObject, "Number", "BIKE " + (bike + 1).ToString("00", CultureInfo.InvariantCulture), MenuUi.Bottom,
+                new Vector2(0f, 16f), new Vector2(240f, 26f), 20f, MenuUi.Pale, bold: true);
+            MenuPanels.Lock(button.GameObject, 16f);
+        }
+        table.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => table.OnButtonClick(-1), 60f).GameObject;
+        table.buttonRight = MenuUi.Button(panel, "Right", ">", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => table.OnButtonClick(1), 60f).GameObject;
+        MenuUi.Button(panel, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(200f, 70f), MenuUi.Steel, () => panel.SetActive(false), 30f);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Numerics;
+using SirenRider.Engine;
+using SirenRider.Engine.Rendering;
+using SirenRider.Engine.UI;
+using SirenRider.Game.Level;
+
+namespace SirenRider.Content.Scenes;
+
+/// <summary>Turns an object slowly about the world's up axis (the bike on display behind the main menu).</summary>
+public sealed class ShowroomSpin : Behaviour
+{
+    public float degreesPerSecond = 14f;
+
+    protected override void Update() => Transform.Rotate(Vector3.UnitY, degreesPerSecond * Time.UnscaledDeltaTime, Space.World);
+}
+
+/// <summary>Alternates two lights like a police bike's flashers, in real time.</summary>
+public sealed class PoliceFlash : Behaviour
+{
+    public Light? red;
+    public Light? blue;
+    public float period = 0.9f;
+    public float intensity = 2.2f;
+
+    protected override void Update()
+    {
+        var phase = Time.RealTimeSinceStartup % period / period;
+        var redOn = phase < 0.5f;
+        var pulse = 0.55f + (0.45f * MathF.Abs(MathF.Sin(phase * MathF.Tau * 2f)));
+        if (red is not null)
+        {
+            red.Intensity = redOn ? intensity * pulse : intensity * 0.08f;
+        }
+        if (blue is not null)
+        {
+            blue.Intensity = redOn ? intensity * 0.08f : intensity * pulse;
+        }
+    }
+}
+
+/// <summary>Shows the saved level to play ("LEVEL 3") on a label when the screen starts.</summary>
+public sealed class NextLevelBadge : Behaviour
+{
+    public Label? label;
+
+    protected override void Start()
+    {
+        if (label is not null)
+        {
+            label.Text = "LEVEL " + GameData.Get().currentLvl.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
+
+/// <summary>The 3D surroundings the menus share: a showroom floor, lights and a camera.</summary>
+internal static class Showroom
+{
+    public static Camera Build(Vector3 cameraAt, Vector3 lookAt, Color background)
+    {
+        RenderSettings.Fog = false;
+        RenderSettings.AmbientLight = new Color(0.28f, 0.3f, 0.38f);
+        RenderSettings.SkyColor = new Color(0.45f, 0.5f, 0.65f);
+        RenderSettings.GroundColor = new Color(0.12f, 0.12f, 0.15f);
+        RenderSettings.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        RenderSettings.SunColor = new Color(1f, 0.95f, 0.88f);
+
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 38f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 200f;
+        cam.BackgroundColor = background;
+        cam.CullingMask = Layers.All & ~(1 << Layers.UI);
+        camGo.Transform.Position = cameraAt;
+        camGo.Transform.LookAt(lookAt);
+        camGo.AddComponent<Engine.Audio.AudioListener>();
+
+        var sun = new GameObject("Key Light").AddComponent<Light>();
+        sun.Kind = LightKind.Directional;
+        sun.Intensity = 1.1f;
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0f);
+
+        var floor = new Models.PartMesh();
+        floor.Box(new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f));
+        var floorGo = new GameObject("Showroom Floor");
+        floorGo.AddComponent<MeshFilter>().Mesh = floor.ToMesh("showroom floor");
+        floorGo.AddComponent<MeshRenderer>().SharedMaterial = new Material("showroom floor") { Color = new Color(0.14f, 0.15f, 0.19f) };
+
+        var wall = new Models.PartMesh();
+        wall.Box(new Vector3(0f, 4f, -9f), new Vector3(40f, 8f, 0.2f));
+        var wallGo = new GameObject("Showroom Wall");
+        wallGo.AddComponent<MeshFilter>().Mesh = wall.ToMesh("showroom wall");
+        wallGo.AddComponent<MeshRenderer>().SharedMaterial = new Material("showroom wall") { Color = new Color(0.1f, 0.12f, 0.2f) };
+
+        var stripes = new Models.PartMesh();
+        for (var i = -3; i <= 3; i++)
+        {
+            stripes.Box(new Vector3(i * 3.2f, 2.6f, -8.85f), new Vector3(1.4f, 0.08f, 0.05f));
+        }
+        var stripesGo = new GameObject("Wall Lamps");
+        stripesGo.AddComponent<MeshFilter>().Mesh = stripes.ToMesh("wall lamps");
+        stripesGo.AddComponent<MeshRenderer>().SharedMaterial = new Material("wall lamps")
+        {
+            Color = new Color(0.6f, 0.8f, 1f),
+            EmissionColor = new Color(0.5f, 0.7f, 1f),
+            Shading = ShadingMode.Unlit,
+        };
+
+        var red = PointLight("Flasher Red", new Vector3(-2.6f, 2.2f, -1.5f), new Color(1f, 0.15f, 0.12f));
+        var blue = PointLight("Flasher Blue", new Vector3(2.6f, 2.2f, -1.5f), new Color(0.15f, 0.35f, 1f));
+        var flash = new GameObject("Flashers").AddComponent<PoliceFlash>();
+        flash.red = red;
+        flash.blue = blue;
+        PointLight("Fill Light", new Vector3(0f, 3.5f, 3f), new Color(1f, 0.96f, 0.9f)).Intensity = 1.4f;
+        return cam;
+    }
+
+    public static Light PointLight(string name, Vector3 at, Color color)
+    {
+        var light = new GameObject(name).AddComponent<Light>();
+        light.Kind = LightKind.Point;
+        light.Color = color;
+        light.Range = 9f;
+        light.Intensity = 1.8f;
+        light.Transform.Position = at;
+        return light;
+    }
+
+    /// <summary>A round plinth (a many-sided disc) for a bike to stand on.</summary>
+    public static GameObject Turntable(string name, float radius)
+    {
+        var top = new Models.PartMesh();
+        top.Wheel(new Vector3(0f, 0f, 0f), radius, 0.12f, 40);
+        var go = new GameObject(name);
+        var disc = new GameObject("Disc");
+        disc.Transform.SetParent(go.Transform, false);
+        // The wheel prism lies along x: stand it on its side so the disc is flat.
+        disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        disc.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
+        disc.AddComponent<MeshFilter>().Mesh = top.ToMesh(name + " disc");
+        disc.AddComponent<MeshRenderer>().SharedMaterial = new Material(name + " disc") { Color = new Color(0.32f, 0.34f, 0.4f) };
+        var rim = new Models.PartMesh();
+        rim.Wheel(Vector3.Zero, radius + 0.06f, 0.06f, 40);
+        var rimGo = new GameObject("Rim");
+        rimGo.Transform.SetParent(go.Transform, false);
+        rimGo.Transform.LocalRotation = disc.Transform.LocalRotation;
+        rimGo.Transform.LocalPosition = new Vector3(0f, -0.09f, 0f);
+        rimGo.AddComponent<MeshFilter>().Mesh = rim.ToMesh(name + " rim");
+        rimGo.AddComponent<MeshRenderer>().SharedMaterial = new Material(name + " rim")
+        {
+            Color = new Color(0.3f, 0.55f, 1f),
+            EmissionColor = new Color(0.2f, 0.45f, 1f),
+            Shading = ShadingMode.Unlit,
+        };
+        return go;
+    }
+}
