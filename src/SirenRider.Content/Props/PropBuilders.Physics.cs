@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenRider.Engine;
+using SirenRider.Engine.Physics;
 
 namespace SirenRider.Content.Props;
 
@@ -9,12 +10,14 @@ public static partial class PropBuilders
     /// <summary>A volume that reports what enters it and never pushes.</summary>
     private static void TriggerVolume(GameObject go, Vector3 size, Vector3 centre = default)
     {
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = centre;
+        box.IsTrigger = true;
     }
 
     /// <summary>A solid static volume.</summary>
-    private static void SolidVolume(GameObject go, Vector3 size)
-    {
-    }
+    private static void SolidVolume(GameObject go, Vector3 size) => go.AddComponent<BoxCollider>().Size = size;
 
     /// <summary>
     /// An aeroplane part: solid while intact through a static child, with its own collider switched
@@ -22,10 +25,21 @@ public static partial class PropBuilders
     /// </summary>
     private static void BreakablePart(GameObject part, Vector3 size)
     {
+        var own = part.AddComponent<BoxCollider>();
+        own.Size = size;
+        own.Enabled = false;
+        var blocker = new GameObject(part.Name + " Blocker");
+        blocker.Transform.SetParent(part.Transform, false);
+        SolidVolume(blocker, size);
     }
 
     /// <summary>A prop body that stands kinematic and frozen until released.</summary>
     private static void FrozenBody(GameObject go, Vector3 size, float mass)
     {
+        go.AddComponent<BoxCollider>().Size = size;
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.IsKinematic = true;
+        body.Constraints = RigidbodyConstraints.FreezeAll;
     }
 }

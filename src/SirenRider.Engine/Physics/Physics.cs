@@ -16,6 +16,13 @@ public static class Physics
     private static readonly HashSet<(long, long)> ignoredPairs = [];
     private static Vector3 gravity = new(0f, -9.81f, 0f);
     private static int substeps = 4;
+    private static int solverIterations = DefaultSolverIterations;
+    private static int relaxationIterations = DefaultRelaxationIterations;
+
+    // Sub-steps do most of the work of iterations: four sub-steps of a few iterations each keep
+    // stacks and wheels steady for less time than one step of many.
+    private const int DefaultSolverIterations = 2;
+    private const int DefaultRelaxationIterations = 2;
 
     /// <summary>Gravity in metres per second squared.</summary>
     public static Vector3 Gravity
@@ -38,6 +45,28 @@ public static class Physics
         set
         {
             substeps = Math.Clamp(value, 1, 16);
+            PhysicsSystem.ApplySettings();
+        }
+    }
+
+    /// <summary>Contact and joint solver iterations per sub-step (1..32).</summary>
+    public static int SolverIterations
+    {
+        get => solverIterations;
+        set
+        {
+            solverIterations = Math.Clamp(value, 1, 32);
+            PhysicsSystem.ApplySettings();
+        }
+    }
+
+    /// <summary>Velocity relaxation iterations per sub-step (0..32).</summary>
+    public static int RelaxationIterations
+    {
+        get => relaxationIterations;
+        set
+        {
+            relaxationIterations = Math.Clamp(value, 0, 32);
             PhysicsSystem.ApplySettings();
         }
     }
@@ -240,6 +269,8 @@ public static class Physics
         ignoredPairs.Clear();
         gravity = new Vector3(0f, -9.81f, 0f);
         substeps = 4;
+        solverIterations = DefaultSolverIterations;
+        relaxationIterations = DefaultRelaxationIterations;
         MultiThreaded = false;
     }
 }

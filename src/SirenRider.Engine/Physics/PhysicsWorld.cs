@@ -53,6 +53,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         World.Gravity = Physics.Gravity;
         World.SubstepCount = Physics.SubstepCount;
+        World.SolverIterations = (Physics.SolverIterations, Physics.RelaxationIterations);
         World.SolveMode = Jitter2.SolveMode.Deterministic;
     }
 
@@ -697,7 +698,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             AddTriggerCandidate((RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
             return false;
         }
-        return true;
+        // The engine never makes contacts unless one side is dynamic: spare it the pair.
+        return (ra is not null && !ra.IsKinematic) || (rb is not null && !rb.IsKinematic);
     }
 }
 

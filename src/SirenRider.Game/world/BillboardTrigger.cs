@@ -1,10 +1,11 @@
 using SirenRider.Engine;
+using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 
 namespace SirenRider.Game.World;
 
 /// <summary>A billboard that vanishes for <see cref="HiddenSeconds"/> of game time when something passes through it.</summary>
-public class BillboardTrigger : Behaviour
+public class BillboardTrigger : Behaviour, ITriggerHandler
 {
     /// <summary>How long the billboard stays away after an entry, in seconds of game time.</summary>
     public const float HiddenSeconds = 8f;
@@ -36,4 +37,6 @@ public class BillboardTrigger : Behaviour
             renderer.Enabled = shown;
         }
     }
+
+    public void OnTriggerEnter(Collider other) => Entered();
 }

@@ -1,9 +1,10 @@
 using SirenRider.Engine;
+using SirenRider.Engine.Physics;
 
 namespace SirenRider.Game.World;
 
 /// <summary>The trigger line at the start or the end of the level's <see cref="MineField"/>.</summary>
-public class MinefieldStartEnd : Behaviour
+public class MinefieldStartEnd : Behaviour, ITriggerHandler
 {
     /// <summary>True for the start line, false for the end line.</summary>
     public bool isStart;
@@ -17,4 +18,6 @@ public class MinefieldStartEnd : Behaviour
             field!.collided(isStart);
         }
     }
+
+    public void OnTriggerEnter(Collider other) => Entered();
 }

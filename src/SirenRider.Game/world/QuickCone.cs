@@ -1,8 +1,13 @@
 using SirenRider.Engine;
+using SirenRider.Engine.Physics;
 
 namespace SirenRider.Game.World;
 
 /// <summary>Marks a traffic cone; something entering its trigger volume has no effect.</summary>
-public class QuickCone : Behaviour
+public class QuickCone : Behaviour, ITriggerHandler
 {
+    /// <summary>Entering a cone has no effect.</summary>
+    public void OnTriggerEnter(Collider other)
+    {
+    }
 }

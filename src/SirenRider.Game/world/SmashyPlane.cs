@@ -1,5 +1,6 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
+using SirenRider.Engine.Physics;
 using SirenRider.Game.Menus;
 
 namespace SirenRider.Game.World;
@@ -7,6 +8,9 @@ namespace SirenRider.Game.World;
 /// <summary>A parked aeroplane whose wings and body break loose when the bike rides into them.</summary>
 public partial class SmashyPlane : Behaviour
 {
+    /// <summary>Mass in kilograms of a part that breaks loose.</summary>
+    public const float BrokenPartMass = 10000f;
+
     public bool leftWingSmashed;
     public bool rightWingSmashed;
     public bool bodySmashed;
@@ -65,12 +69,18 @@ public partial class SmashyPlane : Behaviour
         }
     }
 
-    /// <summary>The heavy free body a broken part becomes, with the clean-up marker.</summary>
+    /// <summary>The heavy free body a broken part becomes (once), with the clean-up marker and its own collider on.</summary>
     private static void MakeLoose(GameObject part)
     {
-        if (part.GetComponent<CDestroy>() is null)
+        if (part.GetComponent<Rigidbody>() is null)
         {
+            part.AddComponent<Rigidbody>().Mass = BrokenPartMass;
             part.AddComponent<CDestroy>();
+        }
+        var collider = part.GetComponent<Collider>();
+        if (collider is not null)
+        {
+            collider.Enabled = true;
         }
     }
 

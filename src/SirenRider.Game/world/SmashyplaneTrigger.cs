@@ -1,9 +1,10 @@
 using SirenRider.Engine;
+using SirenRider.Engine.Physics;
 
 namespace SirenRider.Game.World;
 
 /// <summary>A trigger volume of the <see cref="SmashyPlane"/>: what enters it smashes the parts it names.</summary>
-public class SmashyplaneTrigger : Behaviour
+public class SmashyplaneTrigger : Behaviour, ITriggerHandler
 {
     public bool isLeft;
     public bool isRight;
@@ -41,4 +42,6 @@ public class SmashyplaneTrigger : Behaviour
             plane.smashMiddle();
         }
     }
+
+    public void OnTriggerEnter(Collider other) => Entered();
 }

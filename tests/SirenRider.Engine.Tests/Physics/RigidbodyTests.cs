@@ -201,3 +201,31 @@ internal sealed class FixedStepProbe : Behaviour
 
     protected internal override void FixedUpdate() => OnStep?.Invoke();
 }
+
+public class PhysicsDeterminismTests
+{
+    private static Vector3[] Run()
+    {
+        var host = new HeadlessHost();
+        Ground();
+        var bodies = new List<Rigidbody>();
+        for (var i = 0; i < 8; i++)
+        {
+            var rb = Box($"Crate {i}", new Vector3(i * 0.3f, 1f + (i * 1.2f), i * 0.1f));
+            rb.AngularVelocity = new Vector3(i, 0f, -i);
+            bodies.Add(rb);
+        }
+        var car = FourWheelCar(position: new Vector3(6f, 0.9f, 0f));
+        car.Drive(400f);
+        car.Wheels[0].SteerAngle = 10f;
+        car.Wheels[1].SteerAngle = 10f;
+        host.AdvanceSeconds(3f);
+        return [.. bodies.Select(b => b.Transform.Position), car.Body.Transform.Position];
+    }
+
+    [Fact]
+    public void The_same_scene_run_twice_ends_in_the_same_poses()
+    {
+        Assert.Equal(Run(), Run());
+    }
+}
