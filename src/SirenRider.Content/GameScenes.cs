@@ -19,7 +19,7 @@ public static class GameScenes
         SceneManager.Register(MainMenu, MainMenuScene.Name, MainMenuScene.Build);
     }
 
-    /// <summary>The level scene; a stand-in until the level is built.</summary>
+    /// <summary>The level scene: the city chase.</summary>
     public static void RegisterLevelScene() =>
-        SceneManager.Register(Level, PlaceholderLevelScene.Name, PlaceholderLevelScene.Build);
+        SceneManager.Register(Level, Content.Level.LevelScene.Name, Content.Level.LevelScene.Build);
 }

@@ -120,6 +120,7 @@ public sealed class Game : Behaviour, IRunningLevel
         RenderSettings.Fog = false;
         instance = this;
         LevelLinks.Level = this;
+        BackMenu.LevelBackAction = BackAction;
 
         cars = [.. GameObject.FindGameObjectsWithTag(AiCarTag)];
         foreach (var car in cars)
@@ -135,6 +136,7 @@ public sealed class Game : Behaviour, IRunningLevel
         {
             LevelLinks.Level = null;
         }
+        BackMenu.LevelBackAction = null;
     }
 
     private static TrafficLaneManager? LiveTraffic =>

@@ -1,0 +1,105 @@
+using System.Numerics;
+using SirenRider.Engine;
+using SirenRider.Engine.Mathematics;
+using SirenRider.Engine.Rendering;
+using SirenRider.Engine.UI;
+using SirenRider.Game.Bike;
+using SirenRider.Game.World;
+
+namespace SirenRider.Game.Level;
+
+/// <summary>
+/// Shows where the thief car is: a marker over it while it is on screen, an arrow on the screen's
+/// edge pointing to it otherwise, with its distance from the player's bike. Reads only; it changes
+/// no rule of the chase.
+/// </summary>
+public sealed class ThiefIndicator : Behaviour
+{
+    /// <summary>The edge the arrow keeps from the screen's border, as a fraction of its size.</summary>
+    public const float EdgeMargin = 0.07f;
+
+    /// <summary>The marker (its anchors follow the thief in viewport fractions).</summary>
+    public RectTransform? marker;
+
+    /// <summary>The arrow inside the marker, turned to point at the thief when it is off screen.</summary>
+    public RectTransform? arrow;
+
+    public Label? distanceLabel;
+    public Camera? viewCamera;
+
+    /// <summary>Height above the car's origin the marker points at.</summary>
+    public float markerHeight = 2.6f;
+
+    private int shownMetres = -1;
+
+    /// <summary>True while the thief is off screen and the arrow points to it.</summary>
+    public bool PointsOffScreen { get; private set; }
+
+    /// <summary>Where the marker sits, in viewport fractions (0..1 from the bottom-left).</summary>
+    public Vector2 ViewportPosition { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        var thief = Game.instance?.chiefCar;
+        var cam = viewCamera is not null && viewCamera.IsActiveAndEnabled ? viewCamera : Camera.Main;
+        if (marker is null || thief is null || !thief.GameObject.ActiveInHierarchy || cam is null)
+        {
+            marker?.GameObject.SetActive(false);
+            return;
+        }
+        marker.GameObject.SetActive(true);
+        var target = thief.Transform.Position + new Vector3(0f, markerHeight, 0f);
+        Place(cam.WorldToScreenPoint(target));
+        var from = VehicleManager.instance?.GetCurrentBikePos() ?? cam.Transform.Position;
+        ShowDistance(Vector3.Distance(from, thief.Transform.Position));
+    }
+
+    private void Place(Vector3 screen)
+    {
+        var w = MathF.Max(1f, Screen.Width);
+        var h = MathF.Max(1f, Screen.Height);
+        // Viewport fractions with y up; a point behind the camera is mirrored so the arrow points the right way.
+        var p = new Vector2(screen.X / w, 1f - (screen.Y / h));
+        var behind = screen.Z <= 0f;
+        if (behind)
+        {
+            p = new Vector2(1f - p.X, 1f - p.Y);
+        }
+        var inside = !behind && p.X >= EdgeMargin && p.X <= 1f - EdgeMargin && p.Y >= EdgeMargin && p.Y <= 1f - EdgeMargin;
+        PointsOffScreen = !inside;
+        if (!inside)
+        {
+            var d = p - new Vector2(0.5f, 0.5f);
+            if (behind && d.LengthSquared() < 1e-6f)
+            {
+                d = new Vector2(0f, -1f);
+            }
+            // Push the point out along its direction from the centre until it meets the margin box.
+            var half = 0.5f - EdgeMargin;
+            var scale = half / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            p = new Vector2(0.5f, 0.5f) + (d * scale);
+            if (arrow is not null)
+            {
+                var angle = MathF.Atan2(d.Y * h, d.X * w) * GameMath.Rad2Deg;
+                arrow.Transform.LocalRotation = Rotation3D.AngleAxis(angle - 90f, Vector3.UnitZ);
+            }
+        }
+        arrow?.GameObject.SetActive(!inside);
+        ViewportPosition = p;
+        marker!.AnchorMin = p;
+        marker.AnchorMax = p;
+        marker.AnchoredPosition = Vector2.Zero;
+    }
+
+    private void ShowDistance(float metres)
+    {
+        var whole = (int)MathF.Round(metres);
+        // The label only changes with the whole metre; rebuilding it every frame would allocate.
+        if (whole == shownMetres || distanceLabel is null)
+        {
+            return;
+        }
+        shownMetres = whole;
+        distanceLabel.Text = whole + " m";
+    }
+}
