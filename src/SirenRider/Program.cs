@@ -1,6 +1,75 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
 namespace SirenRider;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        var width = new Option<int?>("--width") { Description = "Window width in pixels (this run only)" };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels (this run only)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen (--fullscreen false for a window; this run only)" };
+        var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's refresh (--vsync false to run unthrottled; this run only)" };
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (--msaa false for speed on software renderers; this run only)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings, caches and the log under this folder" };
+        var level = new Option<int?>("--level") { Description = "Start straight in level N (1-20)" };
+        var scene = new Option<string?>("--scene") { Description = "Start in the scene with this name or build index (e.g. demo)" };
+        var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers (repeatable runs)" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot ride" };
+        var headless = new Option<bool>("--headless") { Description = "No window and no sound: run the same loop with fixed frame times" };
+        var dt = new Option<float?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)" };
+        var report = new Option<bool>("--report") { Description = "Print one JSON line with the state of play at exit" };
+
+        width.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 320, 7680, "--width"));
+        height.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 240, 4320, "--height"));
+        level.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, 20, "--level"));
+        frames.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, int.MaxValue, "--frames"));
+        dt.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<float?>();
+            if (v is { } x && (!float.IsFinite(x) || x <= 0f || x > 1f))
+            {
+                r.AddError("--dt must be a number of seconds above 0 and at most 1");
+            }
+        });
+
+        var root = new RootCommand("Siren Rider: chase the thief car through the city on a police motorbike.")
+        {
+            width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report,
+        };
+        root.SetAction(parse =>
+        {
+            var options = new HostOptions
+            {
+                Width = parse.GetValue(width),
+                Height = parse.GetValue(height),
+                Fullscreen = parse.GetResult(fullscreen) is not { Implicit: false } ? null : parse.GetValue(fullscreen),
+                VSync = parse.GetResult(vsync) is not { Implicit: false } ? null : parse.GetValue(vsync),
+                Msaa = parse.GetResult(msaa) is not { Implicit: false } ? null : parse.GetValue(msaa),
+                DataDir = parse.GetValue(dataDir),
+                Level = parse.GetValue(level),
+                Scene = parse.GetValue(scene),
+                Seed = parse.GetValue(seed),
+                Frames = parse.GetValue(frames),
+                Screenshot = parse.GetValue(screenshot),
+                Autopilot = parse.GetValue(autopilot),
+                Headless = parse.GetValue(headless),
+                FrameTime = parse.GetValue(dt),
+                Report = parse.GetValue(report),
+            };
+            return GameHost.Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    private static void Range(OptionResult r, int? value, int min, int max, string name)
+    {
+        if (value is { } v && (v < min || v > max))
+        {
+            r.AddError($"{name} must be between {min} and {max}");
+        }
+    }
 }

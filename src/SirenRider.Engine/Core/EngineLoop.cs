@@ -94,6 +94,7 @@ public static class EngineLoop
 
         Input.Input.Poll();
         SafeHostCall(PollInput, "Input");
+        SafeHostCall(UI.EventSystem.ProcessFrame, "Interface input");
         SceneManager.ProcessPendingLoads();
         World.RunStarts();
         RunFixedSteps(scaled);

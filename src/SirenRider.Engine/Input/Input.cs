@@ -39,6 +39,27 @@ public enum KeyCode
     GamepadDpadRight,
     GamepadLeftStick,
     GamepadRightStick,
+
+    // The gamepad's analogue controls read as keys (past half-way, with hysteresis), so they can press on-screen controls.
+    GamepadLeftStickUp,
+    GamepadLeftStickDown,
+    GamepadLeftStickLeft,
+    GamepadLeftStickRight,
+    GamepadRightStickUp,
+    GamepadRightStickDown,
+    GamepadRightStickLeft,
+    GamepadRightStickRight,
+    GamepadLeftTrigger,
+    GamepadRightTrigger,
+    Delete,
+    Home,
+    End,
+    Insert,
+    Minus,
+    Equal,
+    Comma,
+    Period,
+    Slash,
 }
 
 /// <summary>One frame of device state, written by an <see cref="IInputSource"/>.</summary>
@@ -51,6 +72,8 @@ public sealed class InputFrame
     internal readonly bool[] MouseButtons = new bool[3];
 
     public void SetKey(KeyCode key, bool down) => Keys[(int)key] = down;
+
+    public bool GetKey(KeyCode key) => Keys[(int)key];
 
     public void SetMouseButton(int button, bool down)
     {

@@ -20,6 +20,7 @@ public sealed class ParticleSystem : Behaviour
         public float Lifetime;
     }
 
+    private static readonly List<ParticleSystem> all = [];
     private Particle[] particles = new Particle[64];
     private float emitDebt;
     private uint seed = 0x9E3779B9u;
@@ -76,6 +77,15 @@ public sealed class ParticleSystem : Behaviour
             Spawn();
         }
     }
+
+    /// <summary>Enabled particle systems on active objects.</summary>
+    public static IReadOnlyList<ParticleSystem> AllSystems => all;
+
+    protected internal override void OnEnable() => all.Add(this);
+
+    protected internal override void OnDisable() => all.Remove(this);
+
+    internal static void ResetAll() => all.Clear();
 
     protected internal override void Update() => Simulate(Time.DeltaTime);
 

@@ -25,7 +25,11 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnDisable() => all.Remove(this);
 
-    internal static void ResetAll() => all.Clear();
+    internal static void ResetAll()
+    {
+        all.Clear();
+        EventSystem.Reset();
+    }
 }
 
 /// <summary>

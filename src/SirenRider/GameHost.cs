@@ -1,0 +1,507 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using SirenRider.Content.Assets;
+using SirenRider.Content.Demo;
+using SirenRider.Engine;
+using SirenRider.Engine.Input;
+using SirenRider.Engine.Mathematics;
+using SirenRider.Engine.Services;
+using SirenRider.Platform;
+using SirenRider.Rendering;
+using EngineInput = SirenRider.Engine.Input.Input;
+using Screen = SirenRider.Engine.Rendering.Screen;
+
+namespace SirenRider;
+
+/// <summary>
+/// Starts the game: folders, logging, preferences, content, the first scene; then runs the engine's
+/// frames in a window (with drawing, sound and input) or headless, and shuts down in order.
+/// </summary>
+internal static class GameHost
+{
+    public const string PrefWidth = "host.window.width";
+    public const string PrefHeight = "host.window.height";
+    public const string PrefFullscreen = "host.window.fullscreen";
+    public const string PrefVSync = "host.window.vsync";
+    public const string PrefMsaa = "host.window.msaa";
+    public const float LongestFrame = 0.1f;
+
+    private static volatile bool interrupted;
+
+    public static int Run(HostOptions o)
+    {
+        try
+        {
+            DataFolders.Configure(o.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder: {e.Message}");
+            return 2;
+        }
+        using var fileLog = new FileLoggerProvider(DataFolders.LogFile);
+        using var factory = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(LogLevel.Information);
+            // The console log goes to standard error, so standard output carries only the report.
+            b.AddSimpleConsole(c => c.SingleLine = true);
+            b.AddConsole(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
+            b.AddProvider(fileLog);
+        });
+        Log.Configure(factory);
+        Log.Info($"{Application.ProductName} {Application.Version} starting; data under {DataFolders.ConfigDir}");
+
+        Preferences.Use(PreferenceStore.Open(DataFolders.PreferencesFile));
+        EngineLoop.FrameEnded += Preferences.FlushIfDue;
+        LaunchOptions.Level = o.Level;
+        LaunchOptions.Seed = o.Seed;
+        LaunchOptions.Autopilot = o.Autopilot;
+        if (o.Seed is { } seed)
+        {
+            SharedRandom.InitState(seed);
+        }
+        if (o.Autopilot)
+        {
+            Log.Warning("The autopilot is not available yet; the bike waits for the player");
+        }
+
+        GameAssets.RegisterAll();
+        DemoScene.Register();
+        RegisterGameScenes();
+        if (!TryResolveStartScene(o, out var start))
+        {
+            return 2;
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            interrupted = true;
+        };
+        var code = o.Headless ? RunHeadless(o, start) : RunWindowed(o, start);
+        Log.Info("Shut down");
+        return code;
+    }
+
+    /// <summary>The game's own scenes live in the content project; they are registered there when it has them.</summary>
+    private static void RegisterGameScenes()
+    {
+        var type = typeof(DemoScene).Assembly.GetType("SirenRider.Content.GameScenes");
+        var method = type?.GetMethod("RegisterAll", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes) ??
+            type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+        try
+        {
+            method?.Invoke(null, null);
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Exception(e.InnerException ?? e, "Registering the game's scenes failed");
+        }
+    }
+
+    internal static bool TryResolveStartScene(HostOptions o, out int index)
+    {
+        index = SceneManager.NameOf(0) is null ? DemoScene.BuildIndex : 0;
+        if (o.Scene is { } s)
+        {
+            if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var byIndex) && SceneManager.NameOf(byIndex) is not null)
+            {
+                index = byIndex;
+                return true;
+            }
+            for (var i = 0; i < 1024; i++)
+            {
+                if (string.Equals(SceneManager.NameOf(i), s, StringComparison.OrdinalIgnoreCase))
+                {
+                    index = i;
+                    return true;
+                }
+            }
+            Log.Error($"There is no scene \"{s}\"");
+            Console.Error.WriteLine($"There is no scene \"{s}\"");
+            return false;
+        }
+        if (o.Level is not null)
+        {
+            if (SceneManager.NameOf(2) is not null)
+            {
+                index = 2;
+            }
+            else
+            {
+                Log.Warning("The level scene is not in this build; starting in the first scene");
+            }
+        }
+        return true;
+    }
+
+    private static int RunHeadless(HostOptions o, int start)
+    {
+        Screen.Width = o.Width ?? 1280;
+        Screen.Height = o.Height ?? 720;
+        var services = new HeadlessServices();
+        Application.Services = services;
+        if (o.Screenshot is not null)
+        {
+            Log.Warning("--screenshot needs a window; no picture is taken in a headless run");
+        }
+        var dt = o.FrameTime ?? HeadlessHost.DefaultFrameTime;
+        SceneManager.LoadScene(start);
+        var watch = Stopwatch.StartNew();
+        var frames = 0;
+        while (!interrupted && !services.QuitRequested && (o.Frames is not { } limit || frames < limit))
+        {
+            EngineLoop.RunFrame(dt);
+            frames++;
+        }
+        watch.Stop();
+        EngineLoop.NotifyApplicationQuit();
+        if (o.Report)
+        {
+            Console.Out.WriteLine(RunReport.Format(SceneManager.ActiveScene.Name, frames, Time.RealTimeSinceStartup, watch.Elapsed.TotalSeconds, LaunchOptions.Report));
+        }
+        return 0;
+    }
+
+    private static int RunWindowed(HostOptions o, int start)
+    {
+        var prefs = Preferences.Current;
+        var width = o.Width ?? Math.Clamp(prefs.GetInt(PrefWidth, 1280), 320, 7680);
+        var height = o.Height ?? Math.Clamp(prefs.GetInt(PrefHeight, 720), 240, 4320);
+        var fullscreen = o.Fullscreen ?? prefs.GetInt(PrefFullscreen, 0) != 0;
+        var vsync = o.VSync ?? prefs.GetInt(PrefVSync, 1) != 0;
+        // Four samples a pixel; a software renderer pays for them in full, so it can be switched off.
+        var msaa = o.Msaa ?? prefs.GetInt(PrefMsaa, 1) != 0;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Application.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display and an OpenGL 3.3 driver?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(640, 360);
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        Raylib.SetTargetFPS(0);
+
+        var services = new DesktopServices();
+        Application.Services = services;
+        using var audio = new RaylibAudio();
+        audio.Start();
+        var input = new RaylibInput();
+        EngineInput.Source = input;
+        RaylibInput.LoadGamepadMappings();
+        using var scene = new SceneRenderer();
+        scene.Init();
+        using var gpuUi = new GpuResources();
+        gpuUi.Init();
+        using var ui = new UiRenderer(gpuUi);
+        ui.Init();
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, interface font {ui.FontDescription}");
+
+        var overlay = false;
+        var frameTimes = new FrameTimes();
+        string? pendingShot = null;
+        void DrawFrame()
+        {
+            var w = Raylib.GetRenderWidth();
+            var h = Raylib.GetRenderHeight();
+            Raylib.BeginDrawing();
+            try
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                scene.Draw(w, h);
+                var t1 = Stopwatch.GetTimestamp();
+                ui.Draw(w, h);
+                frameTimes.AddParts(Stopwatch.GetElapsedTime(t0, t1), Stopwatch.GetElapsedTime(t1));
+                if (overlay)
+                {
+                    ui.DrawOverlay(frameTimes.Describe(scene.DrawCalls, scene.DrawnObjects));
+                }
+                if (pendingShot is not null)
+                {
+                    // Everything queued must be on the frame buffer before it is read back.
+                    Rlgl.DrawRenderBatchActive();
+                    Capture(pendingShot);
+                    pendingShot = null;
+                }
+            }
+            finally
+            {
+                var t2 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                frameTimes.AddPresent(Stopwatch.GetElapsedTime(t2));
+            }
+        }
+        EngineLoop.Draw = DrawFrame;
+        EngineLoop.PollInput = () =>
+        {
+            if (EngineInput.GetKeyDown(KeyCode.F3))
+            {
+                overlay = !overlay;
+            }
+            if (EngineInput.GetKeyDown(KeyCode.F12))
+            {
+                pendingShot = ScreenshotPath();
+            }
+            if (EngineInput.GetKeyDown(KeyCode.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                Preferences.SetInt(PrefFullscreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
+            }
+            if (EngineInput.GetKeyDown(KeyCode.F10))
+            {
+                var on = !Raylib.IsWindowState(ConfigFlags.VSyncHint);
+                if (on)
+                {
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+                Preferences.SetInt(PrefVSync, on ? 1 : 0);
+            }
+        };
+
+        Screen.Width = Raylib.GetRenderWidth();
+        Screen.Height = Raylib.GetRenderHeight();
+        SceneManager.LoadScene(start);
+        var pause = new PauseTracker(Raylib.IsWindowFocused());
+        var watch = Stopwatch.StartNew();
+        var frames = 0;
+        var wasMinimised = false;
+        while (!interrupted && !services.QuitRequested && !Raylib.WindowShouldClose() && (o.Frames is not { } limit || frames < limit))
+        {
+            var minimised = Raylib.IsWindowMinimized();
+            var focused = Raylib.IsWindowFocused();
+            if (input.GamepadLost)
+            {
+                input.GamepadLost = false;
+                Log.Info("Gamepad disconnected: pausing");
+                pause.GamepadLost();
+            }
+            else if (input.GamepadConnected || input.AnyPress)
+            {
+                pause.GamepadBack();
+            }
+            pause.Update(minimised, focused);
+
+            var dt = o.FrameTime ?? Raylib.GetFrameTime();
+            // Raylib reports the whole time spent minimised in the first frame back: count it as one frame.
+            if (wasMinimised && !minimised)
+            {
+                dt = 1f / 60f;
+            }
+            wasMinimised = minimised;
+            dt = Math.Clamp(dt, 0f, LongestFrame);
+            frameTimes.Add(Raylib.GetFrameTime());
+
+            Screen.Width = Raylib.GetRenderWidth();
+            Screen.Height = Raylib.GetRenderHeight();
+            Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            EngineLoop.RunFrame(dt);
+            audio.Pump();
+            if (Raylib.IsWindowResized() && !Screen.FullScreen && !minimised)
+            {
+                Preferences.SetInt(PrefWidth, Raylib.GetScreenWidth());
+                Preferences.SetInt(PrefHeight, Raylib.GetScreenHeight());
+            }
+            frames++;
+        }
+        watch.Stop();
+        Log.Info("Frame time per frame: " + frameTimes.Parts);
+        if (o.Screenshot is { } shot && ValidateScreenshotPath(shot) is { } path)
+        {
+            pendingShot = path;
+            DrawFrame();
+        }
+        EngineLoop.NotifyApplicationQuit();
+        if (o.Report)
+        {
+            Console.Out.WriteLine(RunReport.Format(SceneManager.ActiveScene.Name, frames, Time.RealTimeSinceStartup, watch.Elapsed.TotalSeconds, LaunchOptions.Report));
+        }
+        EngineLoop.Draw = null;
+        EngineLoop.PollInput = null;
+        EngineInput.Source = null;
+        audio.Dispose();
+        ui.Dispose();
+        gpuUi.Dispose();
+        scene.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>The screenshot path made absolute, its folder created and its type PNG; null (logged) when unusable.</summary>
+    internal static string? ValidateScreenshotPath(string requested)
+    {
+        try
+        {
+            var full = Path.GetFullPath(requested);
+            if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            {
+                full = Path.ChangeExtension(full, ".png");
+                Log.Warning($"Screenshots are saved as PNG: {full}");
+            }
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+            return full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot save a screenshot to \"{requested}\": {e.Message}");
+            return null;
+        }
+    }
+
+    private static string ScreenshotPath()
+    {
+        var dir = Path.Combine(DataFolders.DataDir, "screenshots");
+        var name = "siren-rider-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+        return Path.Combine(dir, name);
+    }
+
+    private static void Capture(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            Log.Info($"Screenshot saved to {path}");
+        }
+        else
+        {
+            Log.Error($"Could not save the screenshot to {path}");
+        }
+    }
+
+    /// <summary>Services for a run without a desktop: links are only logged; quit ends the loop.</summary>
+    private sealed class HeadlessServices : IApplicationServices
+    {
+        public bool QuitRequested { get; private set; }
+
+        public void OpenUrl(string url) => Log.Info($"Headless run: not opening link {url}");
+
+        public void Quit() => QuitRequested = true;
+    }
+}
+
+/// <summary>
+/// Turns window and device events into the game's pause notices: minimising, losing focus (once the
+/// window has had it) and a gamepad unplugged mid-ride pause; the pause lifts when all of them are over.
+/// </summary>
+internal sealed class PauseTracker(bool focusedAtStart)
+{
+    private bool hadFocus = focusedAtStart;
+    private bool focused = focusedAtStart;
+    private bool gamepadLost;
+
+    public bool Paused { get; private set; }
+
+    public void GamepadLost() => gamepadLost = true;
+
+    /// <summary>The gamepad is back, or the player went on with the keyboard or mouse.</summary>
+    public void GamepadBack() => gamepadLost = false;
+
+    public void Update(bool minimised, bool nowFocused)
+    {
+        if (nowFocused)
+        {
+            hadFocus = true;
+        }
+        if (nowFocused != focused && hadFocus)
+        {
+            focused = nowFocused;
+            EngineLoop.NotifyApplicationFocus(nowFocused);
+        }
+        // Without a window manager (a virtual screen) the window may never get focus: that is no pause.
+        var want = minimised || (hadFocus && !focused) || gamepadLost;
+        if (want != Paused)
+        {
+            Paused = want;
+            EngineLoop.NotifyApplicationPause(want);
+            if (want)
+            {
+                Preferences.Flush();
+            }
+        }
+    }
+}
+
+/// <summary>Recent frame times for the overlay.</summary>
+internal sealed class FrameTimes
+{
+    private readonly float[] times = new float[120];
+    private int next;
+    private int count;
+    private string text = "";
+    private int sinceText;
+
+    private double world, ui, present;
+    private int parts;
+
+    /// <summary>Time spent issuing the world and the interface, and in the swap (where the driver finishes the frame).</summary>
+    public void AddParts(TimeSpan worldTime, TimeSpan uiTime)
+    {
+        world += worldTime.TotalMilliseconds;
+        ui += uiTime.TotalMilliseconds;
+        parts++;
+    }
+
+    public void AddPresent(TimeSpan t) => present += t.TotalMilliseconds;
+
+    public string Parts => parts == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"world {world / parts:0.0} ms, interface {ui / parts:0.0} ms, present {present / parts:0.0} ms");
+
+    public void Add(float seconds)
+    {
+        times[next] = seconds;
+        next = (next + 1) % times.Length;
+        count = Math.Min(count + 1, times.Length);
+    }
+
+    public string Describe(int drawCalls, int objects)
+    {
+        // Rebuilt four times a second so the overlay costs nothing most frames.
+        if (++sinceText < 15 && text.Length > 0)
+        {
+            return text;
+        }
+        sinceText = 0;
+        var sum = 0f;
+        var worst = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            sum += times[i];
+            worst = MathF.Max(worst, times[i]);
+        }
+        var avg = count > 0 ? sum / count : 0f;
+        text = string.Create(CultureInfo.InvariantCulture,
+            $"{(avg > 0 ? 1f / avg : 0):0} fps  {avg * 1000f:0.0} ms (worst {worst * 1000f:0.0})  {drawCalls} draws  {objects} objects");
+        return text;
+    }
+}

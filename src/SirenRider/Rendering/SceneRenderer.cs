@@ -1,0 +1,666 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using SirenRider.Engine;
+using EngineCamera = SirenRider.Engine.Rendering.Camera;
+using EngineColor = SirenRider.Engine.Rendering.Color;
+using EngineLight = SirenRider.Engine.Rendering.Light;
+using EngineMaterial = SirenRider.Engine.Rendering.Material;
+using EngineMesh = SirenRider.Engine.Rendering.Mesh;
+using LightKind = SirenRider.Engine.Rendering.LightKind;
+using MeshRenderer = SirenRider.Engine.Rendering.MeshRenderer;
+using ParticleSystem = SirenRider.Engine.Rendering.ParticleSystem;
+using RenderSettings = SirenRider.Engine.Rendering.RenderSettings;
+using CameraClearFlags = SirenRider.Engine.Rendering.CameraClearFlags;
+using ShadingMode = SirenRider.Engine.Rendering.ShadingMode;
+using EngineRenderer = SirenRider.Engine.Rendering.Renderer;
+
+namespace SirenRider.Rendering;
+
+/// <summary>
+/// Draws the world: every enabled camera in ascending depth with its clear mode, layer mask, field of
+/// view and clip planes; static geometry from merged batches, everything else grouped by mesh and
+/// material and drawn instanced; blob shadows, particles as billboards, glows round the lights, then
+/// transparent surfaces back to front. The game's frame is left-handed, so the view mirrors z.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class ShaderSet
+    {
+        public Shader Shader;
+        public int Emission, Unlit, UseVertexColor, UvTransform, SunDirection, SunColor, Ambient, Sky, Ground;
+        public int ViewPosition, FogEnabled, FogColor, FogRange, LightCount, LightPosition, LightColor;
+    }
+
+    private sealed class InstanceGroup
+    {
+        public required EngineMesh Mesh;
+        public required EngineMaterial Material;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public int LastFrame;
+    }
+
+    private readonly GpuResources gpu = new();
+    private readonly StaticBatches statics = new();
+    private readonly List<EngineMesh> replaced = [];
+    private readonly Dictionary<(EngineMesh, EngineMaterial), InstanceGroup> groups = [];
+    private readonly List<InstanceGroup> frameGroups = [];
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparents = [];
+    private readonly List<MeshRenderer> shadowCasters = [];
+    private readonly List<(StaticBatches.Batch Batch, float Distance)> visibleBatches = [];
+    private readonly List<EngineCamera> cameras = [];
+    private readonly Vector4[] lightPositions = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector4[] lightColors = new Vector4[Shaders.MaxPointLights];
+    private readonly float[] lightDistances = new float[Shaders.MaxPointLights];
+    private ShaderSet lit = null!;
+    private ShaderSet instanced = null!;
+    private Material material;
+    private Texture2D softDisc;
+    private int frame;
+    private int lightCount;
+    private Vector3 camRight, camUp, camForward, camPosition;
+
+    public int DrawCalls { get; private set; }
+
+    public int DrawnObjects { get; private set; }
+
+    public void Init()
+    {
+        gpu.Init();
+        lit = Load(Shaders.Vertex, instancedShader: false);
+        instanced = Load(Shaders.VertexInstanced, instancedShader: true);
+        material = Raylib.LoadMaterialDefault();
+        softDisc = gpu.GetTexture(Content.Assets.GameAssets.SoftDisc);
+    }
+
+    private static ShaderSet Load(string vertex, bool instancedShader)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
+        if (instancedShader)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+        int L(string n) => Raylib.GetShaderLocation(shader, n);
+        return new ShaderSet
+        {
+            Shader = shader,
+            Emission = L("emission"),
+            Unlit = L("unlit"),
+            UseVertexColor = L("useVertexColor"),
+            UvTransform = L("uvTransform"),
+            SunDirection = L("sunDirection"),
+            SunColor = L("sunColor"),
+            Ambient = L("ambientColor"),
+            Sky = L("skyColor"),
+            Ground = L("groundColor"),
+            ViewPosition = L("viewPosition"),
+            FogEnabled = L("fogEnabled"),
+            FogColor = L("fogColor"),
+            FogRange = L("fogRange"),
+            LightCount = L("lightCount"),
+            LightPosition = L("lightPosition"),
+            LightColor = L("lightColor"),
+        };
+    }
+
+    /// <summary>Draws every enabled camera into the current frame buffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        frame++;
+        DrawCalls = 0;
+        DrawnObjects = 0;
+        gpu.BeginFrame();
+        replaced.Clear();
+        if (statics.Refresh(replaced))
+        {
+            foreach (var m in replaced)
+            {
+                gpu.Forget(m);
+            }
+        }
+        cameras.Clear();
+        foreach (var c in EngineCamera.AllCameras)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                cameras.Add(c);
+            }
+        }
+        // Stable by depth: cameras of equal depth keep the order they were enabled in.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(Color.Black);
+            return;
+        }
+        foreach (var cam in cameras)
+        {
+            DrawCamera(cam, width, height);
+        }
+    }
+
+    private void DrawCamera(EngineCamera cam, int width, int height)
+    {
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(GpuResources.ToColor(cam.BackgroundColor with { A = 1f }));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                GlNative.ClearDepth();
+                break;
+        }
+        var t = cam.Transform;
+        camPosition = t.Position;
+        var rotation = t.Rotation;
+        camRight = Vector3.Transform(Vector3.UnitX, rotation);
+        camUp = Vector3.Transform(Vector3.UnitY, rotation);
+        camForward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var aspect = height > 0 ? (float)width / height : 16f / 9f;
+        var near = Math.Max(0.01f, cam.NearClipPlane);
+        var far = Math.Max(near + 0.1f, cam.FarClipPlane);
+        var fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
+        var frustum = Frustum.FromCamera(camPosition, camRight, camUp, camForward, fov, aspect, near, far);
+
+        // World to eye: the camera's inverse pose, then z mirrored into the right-handed eye space.
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(camPosition), out var view);
+        view *= Matrix4x4.CreateScale(1f, 1f, -1f);
+        var projection = Perspective(fov, aspect, near, far);
+
+        // raylib's own 3D mode saves the 2D matrices; the camera's matrices then replace its defaults.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        PickLights();
+        SetSceneUniforms(lit);
+        SetSceneUniforms(instanced);
+
+        var mask = cam.CullingMask;
+        CollectDynamic(mask, frustum);
+        // Near things first, so the depth test rejects hidden pixels before they are shaded.
+        visibleBatches.Clear();
+        foreach (var b in statics.Batches)
+        {
+            if (Layers.Contains(mask, b.Layer) && frustum.Intersects(b.Center, b.Extents))
+            {
+                visibleBatches.Add((b, DistanceToBox(b.Center, b.Extents)));
+            }
+        }
+        visibleBatches.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (b, _) in visibleBatches)
+        {
+            if (gpu.TryGetMesh(b.Mesh, out var gm))
+            {
+                DrawSingle(gm, b.Material, Matrix4x4.Identity);
+            }
+        }
+
+        foreach (var g in frameGroups)
+        {
+            if (!gpu.TryGetMesh(g.Mesh, out var gm))
+            {
+                continue;
+            }
+            ApplyMaterial(instanced, g.Material);
+            material.Shader = instanced.Shader;
+            if (g.Material.DoubleSided)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            fixed (Matrix4x4* p = g.Transforms)
+            {
+                Raylib.DrawMeshInstanced(gm, material, p, g.Count);
+            }
+            if (g.Material.DoubleSided)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+            DrawCalls++;
+            DrawnObjects += g.Count;
+        }
+
+        DrawShadows();
+        DrawParticles(mask, frustum);
+        DrawLightGlows(frustum);
+        DrawTransparents();
+        Raylib.EndMode3D();
+    }
+
+    private float DistanceToBox(Vector3 centre, Vector3 extents)
+    {
+        var d = Vector3.Max(Vector3.Abs(camPosition - centre) - extents, Vector3.Zero);
+        return d.LengthSquared();
+    }
+
+    /// <summary>OpenGL's perspective (depth -1..1) written for row vectors.</summary>
+    private static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovDegrees * 0.5f * MathF.PI / 180f);
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (near - far), -1f,
+            0f, 0f, 2f * far * near / (near - far), 0f);
+    }
+
+    private void CollectDynamic(int mask, in Frustum frustum)
+    {
+        foreach (var g in frameGroups)
+        {
+            g.Count = 0;
+        }
+        frameGroups.Clear();
+        transparents.Clear();
+        shadowCasters.Clear();
+        var all = EngineRenderer.AllRenderers;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer r || r.IsStatic || !Layers.Contains(mask, r.GameObject.Layer))
+            {
+                continue;
+            }
+            var mesh = r.Mesh;
+            var mat = r.SharedMaterial;
+            if (mesh is null || mat is null || mesh.Vertices.Length == 0)
+            {
+                continue;
+            }
+            var m = r.Transform.LocalToWorldMatrix;
+            var (c, e) = Frustum.Transform(mesh.BoundsCenter, mesh.BoundsSize * 0.5f, m);
+            var far = r.MaxDrawDistance;
+            if (far < float.PositiveInfinity && Vector3.DistanceSquared(c, camPosition) > far * far)
+            {
+                continue;
+            }
+            if (r.CastShadows && Vector3.DistanceSquared(c, camPosition) < 160f * 160f)
+            {
+                shadowCasters.Add(r);
+            }
+            if (!frustum.Intersects(c, e))
+            {
+                continue;
+            }
+            if (mat.Transparent)
+            {
+                transparents.Add((r, Vector3.DistanceSquared(c, camPosition)));
+                continue;
+            }
+            if (!groups.TryGetValue((mesh, mat), out var g))
+            {
+                g = new InstanceGroup { Mesh = mesh, Material = mat };
+                groups[(mesh, mat)] = g;
+            }
+            if (g.Count == 0)
+            {
+                frameGroups.Add(g);
+            }
+            if (g.Count == g.Transforms.Length)
+            {
+                Array.Resize(ref g.Transforms, g.Count * 2);
+            }
+            g.Transforms[g.Count++] = Matrix4x4.Transpose(m);
+            g.LastFrame = frame;
+        }
+        if (frame % 600 == 0)
+        {
+            PruneGroups();
+        }
+    }
+
+    private void PruneGroups()
+    {
+        List<(EngineMesh, EngineMaterial)>? gone = null;
+        foreach (var (k, g) in groups)
+        {
+            if (frame - g.LastFrame > 600)
+            {
+                (gone ??= []).Add(k);
+            }
+        }
+        if (gone is not null)
+        {
+            foreach (var k in gone)
+            {
+                groups.Remove(k);
+            }
+        }
+    }
+
+    private void DrawSingle(Mesh gm, EngineMaterial mat, Matrix4x4 world)
+    {
+        ApplyMaterial(lit, mat);
+        material.Shader = lit.Shader;
+        if (mat.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        Raylib.DrawMesh(gm, material, Matrix4x4.Transpose(world));
+        if (mat.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+        DrawCalls++;
+        DrawnObjects++;
+    }
+
+    private void ApplyMaterial(ShaderSet s, EngineMaterial mat)
+    {
+        material.Maps[0].Texture = gpu.GetTexture(mat.MainTexture);
+        material.Maps[0].Color = GpuResources.ToColor(mat.Color);
+        var e = mat.EmissionColor;
+        SetVec3(s.Shader, s.Emission, new Vector3(e.R, e.G, e.B));
+        SetInt(s.Shader, s.Unlit, mat.Shading == ShadingMode.Unlit ? 1 : 0);
+        SetInt(s.Shader, s.UseVertexColor, mat.UseVertexColors ? 1 : 0);
+        var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
+        Raylib.SetShaderValue(s.Shader, s.UvTransform, uv, ShaderUniformDataType.Vec4);
+    }
+
+    private void PickLights()
+    {
+        lightCount = 0;
+        foreach (var l in EngineLight.AllLights)
+        {
+            if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled || l.Range <= 0f || l.Intensity <= 0f)
+            {
+                continue;
+            }
+            var p = l.Transform.Position;
+            var d = Vector3.Distance(p, camPosition) - l.Range;
+            if (d > 120f)
+            {
+                continue;
+            }
+            // Keep the nearest few: replace the farthest kept light when this one is nearer.
+            var slot = lightCount;
+            if (lightCount == Shaders.MaxPointLights)
+            {
+                slot = -1;
+                var worst = d;
+                for (var i = 0; i < lightCount; i++)
+                {
+                    if (lightDistances[i] > worst)
+                    {
+                        worst = lightDistances[i];
+                        slot = i;
+                    }
+                }
+                if (slot < 0)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                lightCount++;
+            }
+            lightDistances[slot] = d;
+            lightPositions[slot] = new Vector4(p, l.Range);
+            lightColors[slot] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+        }
+    }
+
+    private void SetSceneUniforms(ShaderSet s)
+    {
+        var sun = RenderSettings.SunColor;
+        var sunScale = 1f;
+        var anyDirectional = false;
+        var directionalOn = false;
+        foreach (var l in EngineLight.AllLights)
+        {
+            if (l.Kind == LightKind.Directional)
+            {
+                anyDirectional = true;
+                if (l.IsActiveAndEnabled)
+                {
+                    directionalOn = true;
+                    sunScale = l.Intensity;
+                    sun *= l.Color;
+                    break;
+                }
+            }
+        }
+        if (anyDirectional && !directionalOn)
+        {
+            sunScale = 0f;
+        }
+        var dir = RenderSettings.SunDirection;
+        dir = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+        SetVec3(s.Shader, s.SunDirection, dir);
+        SetVec3(s.Shader, s.SunColor, new Vector3(sun.R, sun.G, sun.B) * sunScale);
+        SetColor(s.Shader, s.Ambient, RenderSettings.AmbientLight);
+        SetColor(s.Shader, s.Sky, RenderSettings.SkyColor);
+        SetColor(s.Shader, s.Ground, RenderSettings.GroundColor);
+        SetVec3(s.Shader, s.ViewPosition, camPosition);
+        SetInt(s.Shader, s.FogEnabled, RenderSettings.Fog ? 1 : 0);
+        SetColor(s.Shader, s.FogColor, RenderSettings.FogColor);
+        Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd), ShaderUniformDataType.Vec2);
+        SetInt(s.Shader, s.LightCount, lightCount);
+        if (lightCount > 0)
+        {
+            Raylib.SetShaderValueV(s.Shader, s.LightPosition, lightPositions, ShaderUniformDataType.Vec4, lightCount);
+            Raylib.SetShaderValueV(s.Shader, s.LightColor, lightColors, ShaderUniformDataType.Vec4, lightCount);
+        }
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    private static void SetColor(Shader s, int loc, EngineColor c) => SetVec3(s, loc, new Vector3(c.R, c.G, c.B));
+
+    private static void SetInt(Shader s, int loc, int v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
+
+    /// <summary>A soft dark blob on the ground under each shadow caster, turned with it and sized by its footprint.</summary>
+    private void DrawShadows()
+    {
+        if (shadowCasters.Count == 0)
+        {
+            return;
+        }
+        BeginQuads(softDisc, BlendMode.Alpha);
+        foreach (var r in shadowCasters)
+        {
+            var mesh = r.Mesh!;
+            var t = r.Transform;
+            var scale = t.LossyScale;
+            var half = mesh.BoundsSize * 0.5f * scale;
+            var centre = t.TransformPoint(mesh.BoundsCenter);
+            var bottom = t.TransformPoint(mesh.BoundsCenter - new Vector3(0f, mesh.BoundsSize.Y * 0.5f, 0f));
+            var right = t.Right with { Y = 0f };
+            var fwd = t.Forward with { Y = 0f };
+            if (right.LengthSquared() < 1e-4f || fwd.LengthSquared() < 1e-4f)
+            {
+                right = Vector3.UnitX;
+                fwd = Vector3.UnitZ;
+            }
+            right = Vector3.Normalize(right) * (half.X * 1.35f + 0.2f);
+            fwd = Vector3.Normalize(fwd) * (half.Z * 1.2f + 0.2f);
+            // Fainter as the object rises off the ground.
+            var lift = MathF.Max(0f, centre.Y - half.Y - 0.05f);
+            var alpha = (byte)(150f * Math.Clamp(1f - (lift / 4f), 0f, 1f));
+            var p = centre with { Y = Math.Min(bottom.Y, centre.Y - half.Y) - lift + 0.04f };
+            Quad(p - right - fwd, p - right + fwd, p + right + fwd, p + right - fwd, new Color((byte)0, (byte)0, (byte)0, alpha));
+        }
+        EndQuads();
+    }
+
+    private void DrawParticles(int mask, in Frustum frustum)
+    {
+        var any = false;
+        foreach (var ps in ParticleSystem.AllSystems)
+        {
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !Layers.Contains(mask, ps.GameObject.Layer))
+            {
+                continue;
+            }
+            if (!any)
+            {
+                BeginQuads(softDisc, BlendMode.Alpha);
+                any = true;
+            }
+            foreach (ref readonly var p in ps.Particles)
+            {
+                if (!frustum.Intersects(p.Position, new Vector3(p.Size)))
+                {
+                    continue;
+                }
+                var r = camRight * (p.Size * 0.5f);
+                var u = camUp * (p.Size * 0.5f);
+                Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, GpuResources.ToColor(p.Color));
+            }
+        }
+        if (any)
+        {
+            EndQuads();
+        }
+    }
+
+    /// <summary>An additive halo round every lit lamp, so sirens and street lights read as light sources.</summary>
+    private void DrawLightGlows(in Frustum frustum)
+    {
+        var any = false;
+        foreach (var l in EngineLight.AllLights)
+        {
+            if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var p = l.Transform.Position;
+            var size = Math.Clamp(l.Range * 0.12f * MathF.Sqrt(MathF.Max(0.1f, l.Intensity)), 0.4f, 4f);
+            if (!frustum.Intersects(p, new Vector3(size)))
+            {
+                continue;
+            }
+            if (!any)
+            {
+                BeginQuads(softDisc, BlendMode.Additive);
+                any = true;
+            }
+            // Pulled toward the camera so the halo is not cut by the lamp's own housing.
+            var c = p - (camForward * 0.4f);
+            var r = camRight * size;
+            var u = camUp * size;
+            var col = GpuResources.ToColor(l.Color with { A = 0.85f });
+            Quad(c - r - u, c - r + u, c + r + u, c + r - u, col);
+        }
+        if (any)
+        {
+            EndQuads();
+        }
+    }
+
+    private void DrawTransparents()
+    {
+        if (transparents.Count == 0)
+        {
+            return;
+        }
+        transparents.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in transparents)
+        {
+            if (gpu.TryGetMesh(r.Mesh!, out var gm))
+            {
+                DrawSingle(gm, r.SharedMaterial!, r.Transform.LocalToWorldMatrix);
+            }
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void BeginQuads(Texture2D texture, BlendMode blend)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(blend);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(0x0007); // quads
+    }
+
+    private void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        if (Rlgl.CheckRenderBatchLimit(4))
+        {
+            // The batch was flushed: quads mode must be opened again.
+            Rlgl.Begin(0x0007);
+        }
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    public void Dispose()
+    {
+        if (lit is null)
+        {
+            return;
+        }
+        Raylib.UnloadShader(lit.Shader);
+        Raylib.UnloadShader(instanced.Shader);
+        gpu.Dispose();
+        lit = null!;
+    }
+}
+
+/// <summary>The one OpenGL call raylib does not wrap: clearing only the depth buffer.</summary>
+internal static partial class GlNative
+{
+    private const uint DepthBufferBit = 0x00000100;
+    private static readonly nint glClear = Resolve();
+
+    private static nint Resolve()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"] :
+            OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so"];
+        foreach (var n in names)
+        {
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
+            {
+                return fn;
+            }
+        }
+        return 0;
+    }
+
+    public static unsafe void ClearDepth()
+    {
+        if (glClear != 0)
+        {
+            ((delegate* unmanaged<uint, void>)glClear)(DepthBufferBit);
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using SirenRider.Engine.Rendering;
+
+namespace SirenRider.Rendering;
+
+/// <summary>
+/// Merges the geometry of every static renderer into a few large meshes in world space, one set per
+/// material, layer and 256 m square of the map (so whole squares can be culled), each under the
+/// 16-bit index limit. Rebuilt when the set of static renderers changes or one of them moves.
+/// </summary>
+internal sealed class StaticBatches
+{
+    public const float CellSize = 256f;
+    private const int MaxVertices = 60000;
+
+    public sealed class Batch
+    {
+        public required Mesh Mesh;
+        public required Material Material;
+        public required int Layer;
+        public Vector3 Center;
+        public Vector3 Extents;
+    }
+
+    private readonly record struct Member(Renderer Renderer, Mesh Mesh, int MeshVersion, int TransformVersion, Material? Material);
+
+    private readonly List<Batch> batches = [];
+    private readonly List<Member> members = [];
+    private int builtFor = -1;
+
+    public IReadOnlyList<Batch> Batches => batches;
+
+    /// <summary>Rebuilds if needed; returns the meshes that were replaced so their uploads can be freed.</summary>
+    public bool Refresh(List<Mesh> replaced)
+    {
+        if (builtFor == Renderer.StaticSetVersion && !AnyMemberChanged())
+        {
+            return false;
+        }
+        foreach (var b in batches)
+        {
+            replaced.Add(b.Mesh);
+        }
+        Build();
+        return true;
+    }
+
+    private bool AnyMemberChanged()
+    {
+        for (var i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            var r = m.Renderer;
+            if (r.IsDestroyed || r.Transform.Version != m.TransformVersion || r.SharedMaterial != m.Material ||
+                (r as MeshRenderer)?.Mesh != m.Mesh || m.Mesh.Version != m.MeshVersion)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private sealed class Builder
+    {
+        public readonly List<Vector3> Positions = [];
+        public readonly List<Vector3> Normals = [];
+        public readonly List<Vector2> Uvs = [];
+        public readonly List<Color> Colors = [];
+        public readonly List<int> Triangles = [];
+        public Vector3 Min = new(float.MaxValue);
+        public Vector3 Max = new(float.MinValue);
+    }
+
+    private void Build()
+    {
+        builtFor = Renderer.StaticSetVersion;
+        batches.Clear();
+        members.Clear();
+        var open = new Dictionary<(Material, int, int, int), Builder>();
+        var all = Renderer.AllRenderers;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer { IsStatic: true } r || r.Mesh is not { } mesh || r.SharedMaterial is not { } material ||
+                !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            members.Add(new Member(r, mesh, mesh.Version, r.Transform.Version, material));
+            if (mesh.Vertices.Length == 0 || material.Transparent)
+            {
+                continue;
+            }
+            var m = r.Transform.LocalToWorldMatrix;
+            var centre = Vector3.Transform(mesh.BoundsCenter, m);
+            var key = (material, r.GameObject.Layer, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+            if (!open.TryGetValue(key, out var b) || b.Positions.Count + mesh.Vertices.Length > MaxVertices)
+            {
+                if (b is not null)
+                {
+                    Close(b, material, key.Item2);
+                }
+                b = new Builder();
+                open[key] = b;
+            }
+            Append(b, mesh, m);
+        }
+        foreach (var (key, b) in open)
+        {
+            Close(b, key.Item1, key.Item2);
+        }
+    }
+
+    private static void Append(Builder b, Mesh mesh, Matrix4x4 m)
+    {
+        var start = b.Positions.Count;
+        var v = mesh.Vertices;
+        var flip = m.GetDeterminant() < 0f;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var p = Vector3.Transform(v[i], m);
+            b.Positions.Add(p);
+            b.Min = Vector3.Min(b.Min, p);
+            b.Max = Vector3.Max(b.Max, p);
+            var n = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], m) : Vector3.UnitY;
+            b.Normals.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
+            b.Uvs.Add(i < mesh.UV.Length ? mesh.UV[i] : Vector2.Zero);
+            b.Colors.Add(i < mesh.Colors.Length ? mesh.Colors[i] : Color.White);
+        }
+        var t = mesh.Triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            // A mirrored object would turn inside out once merged: swap the winding back.
+            b.Triangles.Add(start + t[i]);
+            b.Triangles.Add(start + t[flip ? i + 2 : i + 1]);
+            b.Triangles.Add(start + t[flip ? i + 1 : i + 2]);
+        }
+    }
+
+    private void Close(Builder b, Material material, int layer)
+    {
+        if (b.Positions.Count == 0)
+        {
+            return;
+        }
+        var mesh = new Mesh { Name = "static batch", Vertices = [.. b.Positions], UV = [.. b.Uvs], Colors = [.. b.Colors], Triangles = [.. b.Triangles] };
+        mesh.Normals = [.. b.Normals];
+        batches.Add(new Batch
+        {
+            Mesh = mesh,
+            Material = material,
+            Layer = layer,
+            Center = (b.Min + b.Max) * 0.5f,
+            Extents = (b.Max - b.Min) * 0.5f,
+        });
+    }
+}
