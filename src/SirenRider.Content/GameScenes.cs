@@ -1,9 +1,10 @@
+using SirenRider.Content.City;
 using SirenRider.Content.Scenes;
 using SirenRider.Engine;
 
 namespace SirenRider.Content;
 
-/// <summary>Registers the game's scenes under their build indexes.</summary>
+/// <summary>Registers the game's scenes under their build indexes; the executable calls this at start-up.</summary>
 public static class GameScenes
 {
     public const int First = 0;
@@ -17,6 +18,7 @@ public static class GameScenes
         SceneManager.Register(Shop, ShopScene.Name, ShopScene.Build);
         RegisterLevelScene();
         SceneManager.Register(MainMenu, MainMenuScene.Name, MainMenuScene.Build);
+        CityScene.Register();
     }
 
     /// <summary>The level scene: the city chase.</summary>

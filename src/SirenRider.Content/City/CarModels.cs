@@ -54,6 +54,9 @@ public static class CarModels
     /// <summary>Horn clips the traffic uses, shared out over the models.</summary>
     public static readonly string[] HornClips = ["car_horn_1", "car_horn_2", "car_horn_3"];
 
+    /// <summary>The plain horn a model falls back to when its own clip is not there.</summary>
+    public const string FallbackHorn = "car_horn";
+
     private static readonly Color Glass = new(0.12f, 0.16f, 0.22f);
     private static readonly Color Tyre = new(0.07f, 0.07f, 0.08f);
     private static readonly Color Hub = new(0.6f, 0.6f, 0.62f);
@@ -87,7 +90,7 @@ public static class CarModels
                 }
                 var horn = car.AddComponent<AudioSource>();
                 var clipName = HornClips[models.Count % HornClips.Length];
-                horn.Clip = AudioClips.Load(clipName);
+                horn.Clip = AudioClips.Load(clipName) ?? AudioClips.Load(FallbackHorn);
                 if (horn.Clip is null && missingHorns.Add(clipName))
                 {
                     Log.Warning($"Horn sound \"{clipName}\" is missing; cars with it stay silent");

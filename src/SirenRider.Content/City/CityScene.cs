@@ -33,14 +33,21 @@ public static class CityTraffic
     }
 }
 
-/// <summary>Circles a focus point round the city centre and films it; the traffic treats the focus as the bike.</summary>
+/// <summary>
+/// Drives a focus point round a loop of streets and films it from behind and above, staying over the
+/// streets; the traffic treats the focus as the bike.
+/// </summary>
 public sealed class CityViewCamera : Behaviour, IBikePositionSource
 {
-    public float orbitRadius = 110f;
-    public float orbitSpeed = 4f;
-    public float distance = 46f;
-    public float height = 24f;
-    public float angle = 35f;
+    public float speed = 12f;
+    public float distance = 34f;
+    public float height = 16f;
+    public float travelled = 40f;
+
+    private static readonly Vector3[] Loop =
+    [
+        CityLayout.Node(2, 2), CityLayout.Node(6, 2), CityLayout.Node(6, 6), CityLayout.Node(2, 6),
+    ];
 
     private Vector3 focus;
 
@@ -62,19 +69,28 @@ public sealed class CityViewCamera : Behaviour, IBikePositionSource
 
     protected override void LateUpdate()
     {
-        angle += orbitSpeed * Time.DeltaTime;
+        travelled += speed * Time.DeltaTime;
         Place();
     }
 
     private void Place()
     {
-        var rad = angle * GameMath.Deg2Rad;
-        focus = new Vector3(MathF.Sin(rad) * orbitRadius, 0f, MathF.Cos(rad) * orbitRadius);
-        // Look along the orbit, from behind and above the focus.
-        var along = new Vector3(MathF.Cos(rad), 0f, -MathF.Sin(rad));
-        var eye = focus - (along * distance) + (Vector3.UnitY * height) + (CityLayout.RightOf(along) * 12f);
+        focus = PointAt(travelled);
+        var eye = PointAt(travelled - distance) + (Vector3.UnitY * height);
         Transform.Position = eye;
         Transform.LookAt(focus + (Vector3.UnitY * 2f));
+    }
+
+    /// <summary>The point <paramref name="s"/> metres round the loop, in the right-hand lanes' middle.</summary>
+    private static Vector3 PointAt(float s)
+    {
+        var side = CityLayout.Pitch * 4f;
+        s = GameMath.Repeat(s, side * Loop.Length);
+        var k = Math.Min((int)(s / side), Loop.Length - 1);
+        var a = Loop[k];
+        var b = Loop[(k + 1) % Loop.Length];
+        var d = Vector3.Normalize(b - a);
+        return a + (d * (s - (k * side))) + (CityLayout.RightOf(d) * CityLayout.LaneWidth);
     }
 }
 

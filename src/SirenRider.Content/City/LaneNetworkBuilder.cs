@@ -62,7 +62,6 @@ public static class LaneNetworkBuilder
                             var start = from + (d * CityLayout.HalfRoad) + off;
                             var end = to - (d * CityLayout.HalfRoad) + off;
                             var handler = MakeLane(roadObj.Transform, $"Lane {road.Lanes.Count}", start, end, null, null);
-                            handler.SnapPointsToRoadSurface();
                             AddLane(map, road, roadId, handler, roadOfLaneStart);
                             if (forward)
                             {
@@ -90,6 +89,8 @@ public static class LaneNetworkBuilder
         }
         map.RoadCount = map.RoadData.Count;
         LinkJointLanes(map, roadOfLaneStart);
+        // The road's collision volumes exist for ray casts only once the scene's objects are created.
+        parent.GameObject.AddComponent<LaneSurfaceSnap>().network = map;
         return map;
     }
 
@@ -153,7 +154,6 @@ public static class LaneNetworkBuilder
                     var alongX = MathF.Abs(heading.X) > 0.5f;
                     handler.DontWaitForThisLane = turn == Turn.Right;
                     handler.WaitForClearIntersection = turn == Turn.Left || (turn == Turn.Straight && alongX != majorAxisX);
-                    handler.SnapPointsToRoadSurface();
                     incoming.JointLanes.Add(handler.Transform);
                     handler.JointLanes.Add(outgoing.Transform);
                     AddLane(map, road, roadId, handler, roadOfLaneStart);
@@ -244,5 +244,33 @@ public static class LaneNetworkBuilder
             }
         }
         return best;
+    }
+}
+
+/// <summary>
+/// Drops the lanes of the street segments onto the road once the scene's colliders exist. The crossing lanes
+/// start and end on those lanes' points and lie on the flat crossings, so they are left as built.
+/// </summary>
+public sealed class LaneSurfaceSnap : Behaviour
+{
+    public MapTrafficData? network;
+
+    protected override void Awake()
+    {
+        if (network is null)
+        {
+            return;
+        }
+        foreach (var road in network.RoadData)
+        {
+            if (road.IntersectionID >= 0)
+            {
+                continue;
+            }
+            foreach (var lane in road.Lanes)
+            {
+                lane.Bezier?.SnapPointsToRoadSurface();
+            }
+        }
     }
 }

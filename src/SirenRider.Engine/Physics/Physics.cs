@@ -161,9 +161,11 @@ public static class Physics
         }
         PhysicsSystem.SyncAll();
         var found = false;
-        foreach (var w in PhysicsSystem.Worlds)
+        // Indexing the world list keeps a ray cast free of allocations (a foreach would box its enumerator).
+        var worlds = PhysicsSystem.Worlds;
+        for (var i = 0; i < worlds.Count; i++)
         {
-            if (w.Raycast(origin, direction, maxDistance, layerMask, null, out var h) && (!found || h.Distance < hit.Distance))
+            if (worlds[i].Raycast(origin, direction, maxDistance, layerMask, null, out var h) && (!found || h.Distance < hit.Distance))
             {
                 hit = h;
                 found = true;

@@ -25,6 +25,9 @@ public sealed class CityTests
         host.Frame();
         var traffic = TrafficLaneManager.Instance!;
         Assert.Equal(300, traffic.TotalAIVehicles);
+        // The lanes were dropped onto the road once the scene's collision volumes existed.
+        Assert.Contains(rec.Messages, m => m.EndsWith(" snapped to road surface!", StringComparison.Ordinal));
+        Assert.DoesNotContain(rec.Messages, m => m.StartsWith("Could not find any valid surfaces", StringComparison.Ordinal));
 
         for (var n = 1; n <= 20; n++)
         {
