@@ -1,3 +1,4 @@
+using System.Numerics;
 using SirenRider.Engine.Rendering;
 using SirenRider.Game.Bike;
 
@@ -17,68 +18,84 @@ public static class BikeCatalog
         // Patrol: the all-rounder the player starts on.
         new()
         {
-            Name = "Bike 1", Paint = new Color(0.95f, 0.95f, 0.97f), Fairing = true, Mass = 1000f, Drag = 0.05f,
-            Tune = s => Common(s),
-        },
-        // Interceptor: long gearing, strong motor, the fastest on a straight.
-        new()
-        {
-            Name = "Bike 2", Paint = new Color(0.1f, 0.14f, 0.4f), Fairing = true, Mass = 1050f, Drag = 0.04f, Wheelbase = 1.5f,
+            Name = "Bike 1", Paint = new Color(0.95f, 0.95f, 0.97f), Fairing = true, Mass = 1500f, Drag = 0.025f,
             Tune = s =>
             {
                 Common(s);
-                s.BikePower = 140f;
-                s.ShiftPower = 180f;
-                s.Gears = [-10f, 8f, 5.5f, 4.2f, 3.1f, 2.4f, 2f];
+                s.BikePower = 150f;
+                s.ShiftPower = 360f;
+                s.Stiffness = 1.8f;
+            },
+        },
+        // Interceptor: long seven-speed gearing and a strong motor, the fastest on a straight.
+        new()
+        {
+            Name = "Bike 2", Paint = new Color(0.1f, 0.14f, 0.4f), Fairing = true, Mass = 1550f, Drag = 0.018f, Wheelbase = 1.5f,
+            Tune = s =>
+            {
+                Common(s);
+                s.BikePower = 175f;
+                s.ShiftPower = 400f;
+                s.Stiffness = 1.8f;
+                s.ShiftUpRPM = 2800f;
+                s.Gears = [-10f, 8f, 5.5f, 4.2f, 3.1f, 2.5f, 2.1f];
             },
         },
         // Scout: light and short-geared, the quickest off the line but soon out of breath.
         new()
         {
-            Name = "Bike 3", Paint = new Color(0.95f, 0.75f, 0.1f), Mass = 850f, Drag = 0.07f, Wheelbase = 1.38f,
+            Name = "Bike 3", Paint = new Color(0.95f, 0.75f, 0.1f), Mass = 1250f, Drag = 0.032f, Wheelbase = 1.38f,
             Tune = s =>
             {
                 Common(s);
-                s.BikePower = 115f;
+                s.BikePower = 150f;
+                s.ShiftPower = 330f;
+                s.Stiffness = 2.6f;
                 s.Gears = [-10f, 10f, 7f, 5.2f, 4f];
                 s.MaxSteerAngle = 34f;
             },
         },
-        // Cruiser: heavy and planted, slow to get going, holds its line in corners.
+        // Cruiser: heavy and planted, slow to get going, leans less and holds its line.
         new()
         {
-            Name = "Bike 4", Paint = new Color(0.12f, 0.12f, 0.12f), Fairing = true, Mass = 1300f, Drag = 0.05f, Wheelbase = 1.6f,
+            Name = "Bike 4", Paint = new Color(0.12f, 0.12f, 0.12f), Fairing = true, Mass = 1900f, Drag = 0.022f, Wheelbase = 1.6f,
             Tune = s =>
             {
                 Common(s);
                 s.BikePower = 125f;
+                s.ShiftPower = 300f;
+                s.Stiffness = 1.3f;
                 s.MaxTurn = 1.2f;
                 s.MaxWheelie = 0.25f;
             },
         },
-        // Sprint: revs high and has the biggest nitro kick.
+        // Sprint: revs higher before it shifts and has the biggest nitro kick.
         new()
         {
-            Name = "Bike 5", Paint = new Color(0.8f, 0.1f, 0.1f), Fairing = true, Mass = 950f, Drag = 0.05f,
+            Name = "Bike 5", Paint = new Color(0.8f, 0.1f, 0.1f), Fairing = true, Mass = 1400f, Drag = 0.025f,
             Tune = s =>
             {
                 Common(s);
-                s.ShiftPower = 230f;
-                s.ShiftUpRPM = 4600f;
+                s.BikePower = 150f;
+                s.ShiftPower = 450f;
+                s.Stiffness = 1.9f;
+                s.ShiftUpRPM = 3100f;
                 s.MaxTurn = 1.7f;
             },
         },
-        // Enduro: long-travel suspension, grips on sand and grass, wheelies on demand.
+        // Enduro: tall wheels on long-travel suspension for the ramp, and wheelies on demand.
         new()
         {
-            Name = "Bike 6", Paint = new Color(0.2f, 0.6f, 0.25f), Mass = 900f, Drag = 0.06f, Wheelbase = 1.42f,
-            Wheels = new WheelSetting { Radius = 0.33f, Weight = 1000f, Distance = 0.3f },
+            Name = "Bike 6", Paint = new Color(0.2f, 0.6f, 0.25f), Mass = 1350f, Drag = 0.04f, Wheelbase = 1.42f,
+            Wheels = new WheelSetting { Radius = 0.33f, Weight = 200f, Distance = 0.3f },
             Tune = s =>
             {
                 Common(s);
+                s.BikePower = 140f;
+                s.ShiftPower = 330f;
+                s.Stiffness = 1.8f;
                 s.MaxWheelie = 0.6f;
                 s.SpeedWheelie = 40f;
-                s.Stiffness = 1.15f;
             },
         },
     ];
@@ -86,21 +103,28 @@ public static class BikeCatalog
     /// <summary>The police car: no lean, no wheelie, more weight.</summary>
     public static readonly BikeDesign Extra = new()
     {
-        Name = ExtraName, Paint = new Color(0.1f, 0.1f, 0.15f), IsCar = true, Mass = 1600f, Drag = 0.05f, Wheelbase = 2.6f,
-        Wheels = new WheelSetting { Radius = 0.34f, Weight = 1000f, Distance = 0.2f },
+        Name = ExtraName, Paint = new Color(0.1f, 0.1f, 0.15f), IsCar = true, Mass = 2200f, Drag = 0.025f, Wheelbase = 2.6f,
+        Wheels = new WheelSetting { Radius = 0.34f, Weight = 200f, Distance = 0.2f },
         Tune = s =>
         {
             Common(s);
-            s.BikePower = 150f;
+            s.BikePower = 190f;
+            s.ShiftPower = 420f;
+            s.Stiffness = 1.8f;
             s.MaxTurn = 0f;
             s.MaxWheelie = 0f;
             s.MaxSteerAngle = 32f;
+            s.ShiftCenter = new Vector3(0f, -0.35f, -0.5f);
         },
     };
 
-    /// <summary>Values every vehicle changes from the defaults, to suit this game's physics.</summary>
+    /// <summary>Values every vehicle changes from the defaults, to suit this game's tyres and engine table.</summary>
     private static void Common(BikeSetting s)
     {
-        _ = s;
+        // Weight over the driven rear wheel, as on a real bike under power, and low: at the height of the
+        // tyres' contact, so drive and brake forces do not pitch the body.
+        s.ShiftCenter = new Vector3(0f, -0.35f, -0.35f);
+        // Shift while the engine is still near its efficient band (1750-2000 rpm is the peak).
+        s.ShiftUpRPM = 2600f;
     }
 }

@@ -33,7 +33,8 @@ public sealed class BikeDesign
     /// <summary>A car body over the two centre-plane wheels instead of a bike.</summary>
     public bool IsCar { get; init; }
 
-    public WheelSetting Wheels { get; init; } = new();
+    /// <summary>Wheels: a 200 kg wheel spins up and down briskly enough for the tyre to keep its grip.</summary>
+    public WheelSetting Wheels { get; init; } = new() { Weight = 200f };
 
     /// <summary>Changes from the default tuning values.</summary>
     public required Action<BikeSetting> Tune { get; init; }

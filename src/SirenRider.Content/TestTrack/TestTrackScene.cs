@@ -52,8 +52,8 @@ public static class TestTrackScene
         var stripe = new Material("hazard") { Color = new Color(0.95f, 0.75f, 0.1f) };
 
         Ground("Road", BikeModels.StreetTag, road, new Vector3(0f, -0.5f, 500f), new Vector3(24f, 1f, 1200f), Layers.Road);
-        Ground("Grass Left", BikeModels.GrassTag, grass, new Vector3(-42f, -0.5f, 500f), new Vector3(60f, 1f, 1200f), Layers.Road);
-        Ground("Grass Right", BikeModels.GrassTag, grass, new Vector3(42f, -0.5f, 500f), new Vector3(60f, 1f, 1200f), Layers.Road);
+        Ground("Grass Left", BikeModels.GrassTag, grass, new Vector3(-312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f), Layers.Road);
+        Ground("Grass Right", BikeModels.GrassTag, grass, new Vector3(312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f), Layers.Road);
         Ground("Sand", BikeModels.SandTag, sand, new Vector3(0f, -0.49f, SandZ + 25f), new Vector3(10f, 1f, 50f), Layers.Road);
         for (var z = -90f; z < 1100f; z += 12f)
         {
