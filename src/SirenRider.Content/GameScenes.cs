@@ -1,10 +1,11 @@
 using SirenRider.Content.City;
+using SirenRider.Content.Props;
 using SirenRider.Content.Scenes;
 using SirenRider.Engine;
 
 namespace SirenRider.Content;
 
-/// <summary>Registers the game's scenes under their build indexes; the executable calls this at start-up.</summary>
+/// <summary>Registers the game's scenes under their build indexes, and the try-out scenes after them.</summary>
 public static class GameScenes
 {
     public const int First = 0;
@@ -19,6 +20,7 @@ public static class GameScenes
         RegisterLevelScene();
         SceneManager.Register(MainMenu, MainMenuScene.Name, MainMenuScene.Build);
         CityScene.Register();
+        PropsScene.Register();
     }
 
     /// <summary>The level scene: the city chase.</summary>

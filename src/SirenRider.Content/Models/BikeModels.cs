@@ -134,7 +134,8 @@ public static class BikeModels
             child.AddComponent<MeshFilter>().Mesh = mesh.ToMesh($"bike {index} {part}");
             var renderer = child.AddComponent<MeshRenderer>();
             renderer.SharedMaterial = material;
-            renderer.CastShadows = true;
+            // One soft blob under the wheels reads better than one per part at every height.
+            renderer.CastShadows = part == Part.Tyre;
         }
         return new BikeModel(root, materials, d.Title);
     }

@@ -22,7 +22,7 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         var data = GameData.Get();
-        Showroom.Build(new Vector3(-3.1f, 1.55f, 3.6f), new Vector3(-0.9f, 0.65f, 0f), new Color(0.04f, 0.05f, 0.1f));
+        Showroom.Build(new Vector3(-3.6f, 1.8f, 5.6f), new Vector3(1.05f, 0.55f, 0.75f), new Color(0.04f, 0.05f, 0.1f));
         var table = Showroom.Turntable("Display Plinth", 1.35f);
         table.Transform.Position = new Vector3(0f, 0f, 0f);
         var spinner = new GameObject("Display");
@@ -52,11 +52,12 @@ public static class MainMenuScene
         var badge = MenuUi.Text(play.GameObject, "Level Badge", "LEVEL 1", MenuUi.Bottom, new Vector2(0f, 4f), new Vector2(300f, 24f), 18f, MenuUi.Pale, bold: true);
         menuRoot.AddComponent<NextLevelBadge>().label = badge;
 
-        var levelsPanel = MenuUi.Fill(canvas, "Level Selection");
-        var bikesPanel = MenuUi.Fill(canvas, "Bike Table");
-        MenuUi.Button(side, "Levels", "LEVELS", MenuUi.TopLeft, new Vector2(44f, -376f), new Vector2(340f, 66f), MenuUi.PoliceBlue, () => levelsPanel.SetActive(true), 30f);
+        // The panels are made after the menu's own controls so they draw over them.
+        GameObject? levelsPanel = null;
+        GameObject? bikesPanel = null;
+        MenuUi.Button(side, "Levels", "LEVELS", MenuUi.TopLeft, new Vector2(44f, -376f), new Vector2(340f, 66f), MenuUi.PoliceBlue, () => levelsPanel?.SetActive(true), 30f);
         MenuUi.Button(side, "Shop", "BIKE SHOP", MenuUi.TopLeft, new Vector2(44f, -456f), new Vector2(340f, 66f), MenuUi.PoliceBlue, menu.LoadShop, 30f);
-        MenuUi.Button(side, "Bikes", "MY BIKES", MenuUi.TopLeft, new Vector2(44f, -536f), new Vector2(165f, 60f), MenuUi.Steel, () => bikesPanel.SetActive(true), 24f);
+        MenuUi.Button(side, "Bikes", "MY BIKES", MenuUi.TopLeft, new Vector2(44f, -536f), new Vector2(165f, 60f), MenuUi.Steel, () => bikesPanel?.SetActive(true), 24f);
         MenuUi.Button(side, "More Games", "MORE GAMES", MenuUi.TopLeft, new Vector2(219f, -536f), new Vector2(165f, 60f), MenuUi.Steel, menu.MoreGames, 22f);
         MenuUi.Text(side, "Credits", "v" + Engine.Services.Application.Version, MenuUi.BottomLeft, new Vector2(46f, 18f), new Vector2(300f, 24f), 16f, new Color(0.55f, 0.6f, 0.7f), TextAnchor.MiddleLeft);
 
@@ -69,6 +70,8 @@ public static class MainMenuScene
             new Vector2(520f, 50f), 40f, Color.White, TextAnchor.MiddleRight, bold: true, outline: true);
         MenuUi.Text(shownName.GameObject, "Caption", "YOUR RIDE", MenuUi.Top, new Vector2(0f, 26f), new Vector2(520f, 26f), 20f, MenuUi.Gold, TextAnchor.MiddleRight, bold: true);
 
+        levelsPanel = MenuUi.Fill(canvas, "Level Selection");
+        bikesPanel = MenuUi.Fill(canvas, "Bike Table");
         BuildLevelSelection(levelsPanel, loading);
         BuildBikeTable(bikesPanel, loading, levelsPanel);
         levelsPanel.SetActive(false);

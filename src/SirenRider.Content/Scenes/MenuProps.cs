@@ -53,6 +53,35 @@ public sealed class NextLevelBadge : Behaviour
     }
 }
 
+/// <summary>Names the shop's shown bike ("BIKE 05  CRUISER") above its name or price.</summary>
+public sealed class ShopBikeCaption : Behaviour
+{
+    public Game.Menus.Shop? shop;
+    public Label? label;
+
+    private string[] captions = [];
+    private int shown = -1;
+
+    protected override void Awake()
+    {
+        captions = new string[Models.BikeModels.Count];
+        for (var i = 0; i < captions.Length; i++)
+        {
+            captions[i] = "BIKE " + (i + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + Models.BikeModels.Title(i).ToUpperInvariant();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (shop is null || label is null || shop.curBike == shown)
+        {
+            return;
+        }
+        shown = shop.curBike;
+        label.Text = shown >= 0 && shown < captions.Length ? captions[shown] : "";
+    }
+}
+
 /// <summary>The 3D surroundings the menus share: a showroom floor, lights and a camera.</summary>
 internal static class Showroom
 {
@@ -82,7 +111,8 @@ internal static class Showroom
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0f);
 
         var floor = new Models.PartMesh();
-        floor.Box(new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f));
+        // The floor sits a little below the plinths so their tops never fight it for depth.
+        floor.Box(new Vector3(0f, -0.09f, 0f), new Vector3(40f, 0.1f, 40f));
         var floorGo = new GameObject("Showroom Floor");
         floorGo.AddComponent<MeshFilter>().Mesh = floor.ToMesh("showroom floor");
         floorGo.AddComponent<MeshRenderer>().SharedMaterial = new Material("showroom floor") { Color = new Color(0.14f, 0.15f, 0.19f) };
@@ -145,7 +175,7 @@ internal static class Showroom
         var rimGo = new GameObject("Rim");
         rimGo.Transform.SetParent(go.Transform, false);
         rimGo.Transform.LocalRotation = disc.Transform.LocalRotation;
-        rimGo.Transform.LocalPosition = new Vector3(0f, -0.09f, 0f);
+        rimGo.Transform.LocalPosition = new Vector3(0f, -0.07f, 0f);
         rimGo.AddComponent<MeshFilter>().Mesh = rim.ToMesh(name + " rim");
         rimGo.AddComponent<MeshRenderer>().SharedMaterial = new Material(name + " rim")
         {

@@ -57,8 +57,12 @@ public static class ShopScene
         MenuUi.Button(canvas, "Left", "<", new Vector2(0f, 0.5f), new Vector2(30f, 20f), new Vector2(90f, 160f), MenuUi.PoliceBlue, shop.Left, 64f);
         MenuUi.Button(canvas, "Right", ">", new Vector2(1f, 0.5f), new Vector2(-30f, 20f), new Vector2(90f, 160f), MenuUi.PoliceBlue, shop.Right, 64f);
 
-        var info = MenuUi.Box(canvas, "Info", MenuUi.Bottom, new Vector2(0f, 24f), new Vector2(560f, 84f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
-        shop.bikeInfo = MenuUi.Text(info, "Bike Info", " ", MenuUi.Center, Vector2.Zero, new Vector2(540f, 70f), 38f, Color.White, bold: true, outline: true);
+        var info = MenuUi.Box(canvas, "Info", MenuUi.Bottom, new Vector2(0f, 24f), new Vector2(560f, 100f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
+        var caption = MenuUi.Text(info, "Caption", "", MenuUi.Top, new Vector2(0f, -8f), new Vector2(540f, 30f), 24f, MenuUi.Gold, bold: true);
+        var captionLook = info.AddComponent<ShopBikeCaption>();
+        captionLook.shop = shop;
+        captionLook.label = caption;
+        shop.bikeInfo = MenuUi.Text(info, "Bike Info", " ", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(540f, 56f), 36f, Color.White, bold: true, outline: true);
         shop.unlockBtn = MenuUi.Button(canvas, "Unlock", "UNLOCK", MenuUi.BottomRight, new Vector2(-30f, 24f), new Vector2(250f, 84f), new Color(0.85f, 0.62f, 0.08f), shop.showBuyPopup, 36f).GameObject;
         shop.playBtn = MenuUi.Button(canvas, "Ride", "RIDE", MenuUi.BottomRight, new Vector2(-30f, 24f), new Vector2(250f, 84f), MenuUi.Green, shop.choise, 40f).GameObject;
 

@@ -8,6 +8,7 @@ public enum LogLevelKind
     Info,
     Warning,
     Error,
+    Debug,
 }
 
 /// <summary>One line written through <see cref="Log"/>.</summary>
@@ -35,6 +36,9 @@ public static class Log
     public static void Warning(string message) => Write(LogLevelKind.Warning, message);
 
     public static void Error(string message) => Write(LogLevelKind.Error, message);
+
+    /// <summary>Diagnostic detail (hits kept without a collector and the like); hidden by default consoles.</summary>
+    public static void Debug(string message) => Write(LogLevelKind.Debug, message);
 
     public static void Exception(Exception exception, string context)
     {
@@ -77,6 +81,9 @@ public static class Log
                 break;
             case LogLevelKind.Warning:
                 logger.LogWarning(message);
+                break;
+            case LogLevelKind.Debug:
+                logger.LogDebug(message);
                 break;
             default:
                 logger.LogError(message);

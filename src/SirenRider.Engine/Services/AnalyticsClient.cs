@@ -1,0 +1,670 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace SirenRider.Engine.Services;
+
+/// <summary>The wall clock for things that must outlive a run (hit ages, device ids); tests set a fixed one.</summary>
+public static class WallClock
+{
+    public static TimeProvider Current { get; set; } = TimeProvider.System;
+
+    public static long UnixMilliseconds => Current.GetUtcNow().ToUnixTimeMilliseconds();
+}
+
+public enum HitType
+{
+    ScreenView,
+    Event,
+    Exception,
+}
+
+/// <summary>What a hit says beyond the tracker's own fields. Null texts are left off the hit.</summary>
+public abstract class HitBuilder
+{
+    internal abstract HitType Type { get; }
+
+    internal abstract void AddTo(List<KeyValuePair<string, string>> parameters);
+}
+
+public sealed class ScreenViewHitBuilder : HitBuilder
+{
+    public string? ScreenName { get; set; }
+
+    internal override HitType Type => HitType.ScreenView;
+
+    internal override void AddTo(List<KeyValuePair<string, string>> parameters) =>
+        AnalyticsClient.AddLimited(parameters, "cd", ScreenName);
+}
+
+public sealed class EventHitBuilder : HitBuilder
+{
+    public string? Category { get; set; }
+
+    public string? Action { get; set; }
+
+    public string? Label { get; set; }
+
+    public long Value { get; set; }
+
+    internal override HitType Type => HitType.Event;
+
+    internal override void AddTo(List<KeyValuePair<string, string>> parameters)
+    {
+        AnalyticsClient.AddLimited(parameters, "ec", Category);
+        AnalyticsClient.AddLimited(parameters, "ea", Action);
+        AnalyticsClient.AddLimited(parameters, "el", Label);
+        parameters.Add(new("ev", Value.ToString(CultureInfo.InvariantCulture)));
+    }
+}
+
+public sealed class ExceptionHitBuilder : HitBuilder
+{
+    public string? Description { get; set; }
+
+    public bool Fatal { get; set; }
+
+    internal override HitType Type => HitType.Exception;
+
+    internal override void AddTo(List<KeyValuePair<string, string>> parameters)
+    {
+        AnalyticsClient.AddLimited(parameters, "exd", Description);
+        parameters.Add(new("exf", Fatal ? "1" : "0"));
+    }
+}
+
+/// <summary>
+/// Reports to one analytics property. Configure the tracking code and application fields, call
+/// <see cref="Initialize"/>, then send hits; they are queued in the client and dispatched in batches.
+/// </summary>
+public sealed class AnalyticsTracker
+{
+    private readonly AnalyticsClient client;
+    private readonly List<KeyValuePair<string, string>> fields = [];
+    private string? sessionControl;
+
+    internal AnalyticsTracker(AnalyticsClient client)
+    {
+        this.client = client;
+    }
+
+    public string TrackingCode { get; set; } = "";
+
+    public string AppName { get; set; } = "";
+
+    public string BundleIdentifier { get; set; } = "";
+
+    public string AppVersion { get; set; } = "";
+
+    /// <summary>Seconds between dispatches of queued hits.</summary>
+    public int DispatchPeriod { get; set; } = 120;
+
+    /// <summary>Percentage (0..100) of installations whose hits are sent.</summary>
+    public int SampleFrequency { get; set; } = 100;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Fields set on the tracker and carried by every hit (the protocol's parameter names).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Fields => fields;
+
+    public void Initialize()
+    {
+        IsInitialized = true;
+        client.Register(this);
+    }
+
+    /// <summary>Sets a field carried by every later hit ("&amp;uid" and "uid" name the same field); null removes it.</summary>
+    public void SetField(string name, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var key = name.TrimStart('&');
+        if (key.Length == 0 || key.Length > 32 || !key.All(char.IsAsciiLetterOrDigit))
+        {
+            Log.Warning($"Analytics field name \"{name}\" refused");
+            return;
+        }
+        fields.RemoveAll(f => f.Key == key);
+        if (value is not null)
+        {
+            fields.Add(new(key, value));
+        }
+    }
+
+    public string? GetField(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var key = name.TrimStart('&');
+        foreach (var f in fields)
+        {
+            if (f.Key == key)
+            {
+                return f.Value;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The next hit starts a session.</summary>
+    public void StartSession() => sessionControl = "start";
+
+    /// <summary>The next hit ends the session.</summary>
+    public void StopSession() => sessionControl = "end";
+
+    /// <summary>Builds the hit and hands it to the client, which validates, samples and queues it.</summary>
+    public void Send(HitBuilder hit)
+    {
+        ArgumentNullException.ThrowIfNull(hit);
+        var parameters = new List<KeyValuePair<string, string>>(16)
+        {
+            new("v", "1"),
+            new("tid", TrackingCode),
+            new("cid", client.ClientId),
+        };
+        foreach (var f in fields)
+        {
+            if (f.Key is not ("v" or "tid" or "cid" or "t" or "qt"))
+            {
+                AnalyticsClient.AddLimited(parameters, f.Key, f.Value);
+            }
+        }
+        parameters.Add(new("t", hit.Type switch
+        {
+            HitType.ScreenView => "screenview",
+            HitType.Event => "event",
+            _ => "exception",
+        }));
+        hit.AddTo(parameters);
+        AnalyticsClient.AddLimited(parameters, "an", AppName);
+        AnalyticsClient.AddLimited(parameters, "aid", BundleIdentifier);
+        AnalyticsClient.AddLimited(parameters, "av", AppVersion);
+        if (sessionControl is not null)
+        {
+            parameters.Add(new("sc", sessionControl));
+            sessionControl = null;
+        }
+        client.Enqueue(this, hit.Type, parameters);
+    }
+
+    /// <summary>Sends the queued hits now instead of at the next dispatch time.</summary>
+    public void DispatchHits() => client.Dispatch();
+}
+
+public sealed class AnalyticsClientOptions
+{
+    /// <summary>Where queued hits are kept across runs; null keeps them in memory only.</summary>
+    public string? QueueFile { get; init; }
+
+    /// <summary>Where batches are posted; null keeps hits queued (and logged at debug level).</summary>
+    public string? CollectorUrl { get; init; }
+
+    /// <summary>The queue's bound; the oldest hits go first beyond it.</summary>
+    public int MaxQueuedHits { get; init; } = 1000;
+
+    /// <summary>The HTTP service to post with; the game's by default.</summary>
+    public IHttpService? Http { get; init; }
+}
+
+/// <summary>
+/// A hit-based analytics client speaking the Measurement Protocol (version 1): trackers build hits,
+/// the client validates and samples them, keeps them in a bounded queue that survives a restart, and
+/// posts them in batches to a collector whose address is a setting. Posting happens off the loop;
+/// results are handled on the loop. A non-2xx answer drops the batch; a network error keeps it and
+/// backs off.
+/// </summary>
+public sealed class AnalyticsClient
+{
+    public const int MaxHitsPerBatch = 20;
+    public const int MaxBatchBytes = 16 * 1024;
+    public const int MaxHitBytes = 8 * 1024;
+    public static readonly TimeSpan MaxHitAge = TimeSpan.FromHours(4);
+    private const float MaxBackoffSeconds = 600f;
+    private const float MinSaveInterval = 2f;
+    private const long MaxQueueFileBytes = 8 * 1024 * 1024;
+
+    // Byte limits of the protocol's text fields.
+    private static readonly Dictionary<string, int> FieldLimits = new(StringComparer.Ordinal)
+    {
+        ["cd"] = 2048,
+        ["ec"] = 150,
+        ["ea"] = 500,
+        ["el"] = 500,
+        ["exd"] = 150,
+        ["an"] = 100,
+        ["aid"] = 150,
+        ["av"] = 100,
+        ["uid"] = 256,
+        ["tid"] = 64,
+    };
+
+    private static AnalyticsClient? shared;
+
+    private readonly List<QueuedHit> queue = [];
+    private readonly List<AnalyticsTracker> trackers = [];
+    private readonly string? queueFile;
+    private readonly IHttpService? http;
+    private readonly Lock fileGate = new();
+    private List<QueuedHit>? inFlight;
+    private int failures;
+    private double nextDispatchAt = double.NaN;
+    private double lastSaveAt = double.NegativeInfinity;
+    private double lastSeenClock;
+    private bool dirty;
+    private long saveSequence;
+    private long writtenSequence = -1;
+
+    public AnalyticsClient(AnalyticsClientOptions? options = null)
+    {
+        options ??= new AnalyticsClientOptions();
+        queueFile = options.QueueFile;
+        CollectorUrl = options.CollectorUrl;
+        MaxQueuedHits = Math.Max(1, options.MaxQueuedHits);
+        http = options.Http;
+        ClientId = Guid.NewGuid().ToString();
+        Load();
+    }
+
+    /// <summary>The client the game's trackers use; the host sets it up with its queue file and collector.</summary>
+    public static AnalyticsClient Shared
+    {
+        get => shared ??= new AnalyticsClient();
+        set => shared = value;
+    }
+
+    public string? CollectorUrl { get; set; }
+
+    public int MaxQueuedHits { get; }
+
+    /// <summary>This installation's anonymous client id, kept with the queue.</summary>
+    public string ClientId { get; private set; }
+
+    public int QueuedCount => queue.Count;
+
+    /// <summary>True while a batch is on its way.</summary>
+    public bool IsDispatching => inFlight is not null;
+
+    /// <summary>Seconds between dispatches: the shortest period among the initialised trackers.</summary>
+    public float DispatchPeriod { get; private set; } = 120f;
+
+    /// <summary>Hits posted with a 2xx answer since start.</summary>
+    public int SentCount { get; private set; }
+
+    public AnalyticsTracker CreateTracker() => new(this);
+
+    /// <summary>The queued hits' payloads, oldest first, without their queue time.</summary>
+    public IReadOnlyList<string> PeekQueued() => [.. queue.Select(h => h.Payload)];
+
+    /// <summary>Whether a hit may be sent: a screen view needs a name, an event a category and an action.</summary>
+    public static bool Validate(HitType type, IReadOnlyList<KeyValuePair<string, string>> parameters, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        string? Find(string key)
+        {
+            foreach (var p in parameters)
+            {
+                if (p.Key == key)
+                {
+                    return p.Value;
+                }
+            }
+            return null;
+        }
+        switch (type)
+        {
+            case HitType.ScreenView when string.IsNullOrEmpty(Find("cd")):
+                reason = "a screen view needs a screen name";
+                return false;
+            case HitType.Event when string.IsNullOrEmpty(Find("ec")) || string.IsNullOrEmpty(Find("ea")):
+                reason = "an event needs a category and an action";
+                return false;
+            default:
+                reason = "";
+                return true;
+        }
+    }
+
+    /// <summary>Cuts a text to at most <paramref name="maxBytes"/> UTF-8 bytes without splitting a character.</summary>
+    public static string TruncateUtf8(string value, int maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (Encoding.UTF8.GetByteCount(value) <= maxBytes)
+        {
+            return value;
+        }
+        var bytes = 0;
+        var end = 0;
+        foreach (var rune in value.EnumerateRunes())
+        {
+            if (bytes + rune.Utf8SequenceLength > maxBytes)
+            {
+                break;
+            }
+            bytes += rune.Utf8SequenceLength;
+            end += rune.Utf16SequenceLength;
+        }
+        return value[..end];
+    }
+
+    internal static void AddLimited(List<KeyValuePair<string, string>> parameters, string key, string? value)
+    {
+        if (value is null)
+        {
+            return;
+        }
+        var text = WellFormed(value);
+        if (FieldLimits.TryGetValue(key, out var limit))
+        {
+            text = TruncateUtf8(text, limit);
+        }
+        parameters.Add(new(key, text));
+    }
+
+    // A lone surrogate cannot be sent as UTF-8; it becomes the replacement character.
+    private static string WellFormed(string value)
+    {
+        foreach (var c in value)
+        {
+            if (char.IsSurrogate(c))
+            {
+                var sb = new StringBuilder(value.Length);
+                foreach (var rune in value.EnumerateRunes())
+                {
+                    sb.Append(rune.ToString());
+                }
+                return sb.ToString();
+            }
+        }
+        return value;
+    }
+
+    internal void Register(AnalyticsTracker tracker)
+    {
+        if (!trackers.Contains(tracker))
+        {
+            trackers.Add(tracker);
+            // Read once here so the per-frame check allocates nothing.
+            DispatchPeriod = Math.Max(1, trackers.Min(t => t.DispatchPeriod));
+        }
+        LoopDispatcher.Attach();
+        EngineLoop.FrameEnded -= OnFrameEnded;
+        EngineLoop.FrameEnded += OnFrameEnded;
+    }
+
+    internal void Enqueue(AnalyticsTracker tracker, HitType type, List<KeyValuePair<string, string>> parameters)
+    {
+        if (!Validate(type, parameters, out var reason))
+        {
+            Log.Debug($"Analytics hit not sent: {reason}");
+            return;
+        }
+        if (!InSample(tracker.SampleFrequency))
+        {
+            return;
+        }
+        var payload = Encode(parameters);
+        // Room for the queue time added when the hit is sent.
+        if (Encoding.UTF8.GetByteCount(payload) + 16 > MaxHitBytes)
+        {
+            Log.Warning($"Analytics hit dropped: over {MaxHitBytes} bytes");
+            return;
+        }
+        queue.Add(new QueuedHit(WallClock.UnixMilliseconds, payload));
+        while (queue.Count > MaxQueuedHits)
+        {
+            // Never drop what is on its way; its answer removes it.
+            var oldest = queue.FindIndex(h => inFlight is null || !inFlight.Contains(h));
+            queue.RemoveAt(oldest < 0 ? 0 : oldest);
+        }
+        dirty = true;
+        if (string.IsNullOrEmpty(CollectorUrl))
+        {
+            Log.Debug("Analytics hit kept (no collector set): " + payload);
+        }
+        Register(tracker);
+    }
+
+    /// <summary>Posts one batch now if there is something to send and nothing on its way.</summary>
+    public void Dispatch()
+    {
+        DropExpired();
+        if (inFlight is not null || queue.Count == 0 || string.IsNullOrEmpty(CollectorUrl))
+        {
+            return;
+        }
+        var now = WallClock.UnixMilliseconds;
+        var batch = new List<QueuedHit>(MaxHitsPerBatch);
+        var body = new StringBuilder();
+        var bytes = 0;
+        foreach (var hit in queue)
+        {
+            var line = hit.Payload + "&qt=" + Math.Max(0, now - hit.CreatedMs).ToString(CultureInfo.InvariantCulture);
+            var lineBytes = Encoding.UTF8.GetByteCount(line) + (batch.Count > 0 ? 1 : 0);
+            if (batch.Count >= MaxHitsPerBatch || bytes + lineBytes > MaxBatchBytes)
+            {
+                break;
+            }
+            if (batch.Count > 0)
+            {
+                body.Append('\n');
+            }
+            body.Append(line);
+            bytes += lineBytes;
+            batch.Add(hit);
+        }
+        inFlight = batch;
+        var service = http ?? Http.Service;
+        var request = service.Post(CollectorUrl, Encoding.UTF8.GetBytes(body.ToString()), "text/plain; charset=utf-8",
+            WebRequestLimits.Analytics);
+        request.Completed += r => OnBatchAnswered(batch, r);
+    }
+
+    /// <summary>Writes the queue now (on quit and pause).</summary>
+    public void Save()
+    {
+        if (queueFile is null)
+        {
+            dirty = false;
+            return;
+        }
+        var snapshot = Snapshot();
+        dirty = false;
+        lastSaveAt = EngineClock.Real;
+        WriteFile(snapshot.Sequence, snapshot.Json);
+    }
+
+    private void OnBatchAnswered(List<QueuedHit> batch, WebRequest request)
+    {
+        if (!ReferenceEquals(inFlight, batch))
+        {
+            return;
+        }
+        inFlight = null;
+        if (request.Status == WebRequestStatus.ConnectionError)
+        {
+            failures++;
+            var wait = Math.Min(MaxBackoffSeconds, DispatchPeriod * MathF.Pow(2f, Math.Min(failures, 16)));
+            nextDispatchAt = EngineClock.Real + wait;
+            Log.Warning($"Analytics dispatch failed ({request.Error}); retrying in {wait:0} s");
+            return;
+        }
+        failures = 0;
+        foreach (var hit in batch)
+        {
+            queue.Remove(hit);
+        }
+        dirty = true;
+        if (request.Status == WebRequestStatus.Success)
+        {
+            SentCount += batch.Count;
+        }
+        else
+        {
+            // The collector read the batch and refused it: sending it again would be refused again.
+            Log.Warning($"Analytics collector refused {batch.Count} hits ({request.Error}); dropped");
+        }
+    }
+
+    private void OnFrameEnded()
+    {
+        var now = EngineClock.Real;
+        if (now < lastSeenClock || double.IsNaN(nextDispatchAt))
+        {
+            // First frame, or the engine was reset: start the schedule afresh.
+            nextDispatchAt = now + DispatchPeriod;
+            lastSaveAt = double.NegativeInfinity;
+        }
+        lastSeenClock = now;
+        if (now >= nextDispatchAt)
+        {
+            nextDispatchAt = now + DispatchPeriod;
+            Dispatch();
+        }
+        if (dirty && queueFile is not null && now - lastSaveAt >= MinSaveInterval)
+        {
+            var snapshot = Snapshot();
+            dirty = false;
+            lastSaveAt = now;
+            _ = Task.Run(() => WriteFile(snapshot.Sequence, snapshot.Json));
+        }
+    }
+
+    private void DropExpired()
+    {
+        var oldest = WallClock.UnixMilliseconds - (long)MaxHitAge.TotalMilliseconds;
+        var removed = queue.RemoveAll(h => h.CreatedMs < oldest && (inFlight is null || !inFlight.Contains(h)));
+        if (removed > 0)
+        {
+            dirty = true;
+            Log.Debug($"Analytics dropped {removed} hits older than {MaxHitAge.TotalHours:0} hours");
+        }
+    }
+
+    private bool InSample(int frequency)
+    {
+        if (frequency >= 100)
+        {
+            return true;
+        }
+        if (frequency <= 0)
+        {
+            return false;
+        }
+        // The same installation is always in or out of the sample.
+        var hash = 17u;
+        foreach (var c in ClientId)
+        {
+            hash = unchecked((hash * 31u) + c);
+        }
+        return hash % 10000u < (uint)(frequency * 100);
+    }
+
+    private static string Encode(List<KeyValuePair<string, string>> parameters)
+    {
+        var sb = new StringBuilder(256);
+        foreach (var p in parameters)
+        {
+            if (sb.Length > 0)
+            {
+                sb.Append('&');
+            }
+            sb.Append(p.Key).Append('=').Append(Uri.EscapeDataString(p.Value));
+        }
+        return sb.ToString();
+    }
+
+    private (long Sequence, string Json) Snapshot()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteString("cid", ClientId);
+            w.WriteStartArray("hits");
+            foreach (var h in queue)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("t", h.CreatedMs);
+                w.WriteString("p", h.Payload);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return (++saveSequence, Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    private void WriteFile(long sequence, string json)
+    {
+        lock (fileGate)
+        {
+            // A slower background write must never put back an older queue.
+            if (sequence <= writtenSequence || queueFile is null)
+            {
+                return;
+            }
+            var temp = queueFile + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(queueFile))!);
+                File.WriteAllText(temp, json);
+                File.Move(temp, queueFile, overwrite: true);
+                writtenSequence = sequence;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not keep analytics hits in {queueFile}: {e.Message}");
+            }
+        }
+    }
+
+    private void Load()
+    {
+        if (queueFile is null || !File.Exists(queueFile))
+        {
+            return;
+        }
+        try
+        {
+            if (new FileInfo(queueFile).Length > MaxQueueFileBytes)
+            {
+                throw new InvalidDataException("file too large");
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(queueFile), new JsonDocumentOptions { MaxDepth = 8 });
+            var root = doc.RootElement;
+            if (root.TryGetProperty("cid", out var cid) && cid.ValueKind == JsonValueKind.String &&
+                !string.IsNullOrEmpty(cid.GetString()))
+            {
+                ClientId = cid.GetString()!;
+            }
+            if (root.TryGetProperty("hits", out var hits) && hits.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var h in hits.EnumerateArray())
+                {
+                    if (h.ValueKind == JsonValueKind.Object &&
+                        h.TryGetProperty("t", out var t) && t.TryGetInt64(out var created) &&
+                        h.TryGetProperty("p", out var p) && p.ValueKind == JsonValueKind.String)
+                    {
+                        queue.Add(new QueuedHit(created, p.GetString()!));
+                    }
+                }
+            }
+            if (queue.Count > MaxQueuedHits)
+            {
+                queue.RemoveRange(0, queue.Count - MaxQueuedHits);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
+                                      or InvalidOperationException)
+        {
+            queue.Clear();
+            Log.Warning($"Analytics queue {queueFile} could not be read ({e.Message}); starting empty");
+        }
+    }
+
+    private sealed class QueuedHit(long createdMs, string payload)
+    {
+        public long CreatedMs { get; } = createdMs;
+
+        public string Payload { get; } = payload;
+    }
+}

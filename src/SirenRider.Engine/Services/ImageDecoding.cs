@@ -1,0 +1,144 @@
+using StbImageSharp;
+
+namespace SirenRider.Engine.Services;
+
+/// <summary>How big a picture from outside may be before it is refused.</summary>
+public sealed record ImageLimits(int MaxWidth, int MaxHeight, long MaxPixels)
+{
+    /// <summary>Advert banners and interstitial creatives.</summary>
+    public static readonly ImageLimits Advert = new(4096, 4096, 2048L * 2048L);
+}
+
+/// <summary>Texture formats a device may support for decoded images.</summary>
+public enum TextureFormat
+{
+    PVRTC_RGBA2,
+    ETC2_RGBA1,
+    ETC2_RGBA8,
+    RGBA32,
+    RGB24,
+}
+
+/// <summary>A decoded picture: RGBA bytes, rows from the top.</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
+/// <summary>A decode running off the loop; done (on the loop) with an image or an error.</summary>
+public sealed class ImageDecodeOperation : IAsyncOperation
+{
+    public bool IsDone { get; private set; }
+
+    public DecodedImage? Image { get; private set; }
+
+    /// <summary>Why the bytes were refused; null on success.</summary>
+    public string? Error { get; private set; }
+
+    internal void Complete(DecodedImage? image, string? error)
+    {
+        Image = image;
+        Error = error;
+        IsDone = true;
+    }
+}
+
+/// <summary>
+/// Decodes PNG, JPEG, BMP, TGA and GIF bytes with a managed decoder. The header is read first and a
+/// picture whose claimed size is over the limits is refused before any pixel memory is taken.
+/// </summary>
+public static class ImageDecoding
+{
+    /// <summary>The device's texture formats: a desktop GPU takes plain 32- and 24-bit pictures.</summary>
+    public static Func<TextureFormat, bool> FormatSupport { get; set; } = static f => f is TextureFormat.RGBA32 or TextureFormat.RGB24;
+
+    public static bool SupportsTextureFormat(TextureFormat format) => FormatSupport(format);
+
+    private static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];
+
+    /// <summary>Reads the size from the header without decoding; false with a reason for bytes that are no image.</summary>
+    public static bool TryReadSize(byte[] bytes, out int width, out int height, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        width = 0;
+        height = 0;
+        if (bytes.Length == 0)
+        {
+            error = "No image bytes";
+            return false;
+        }
+        // The decoder's own header reader turns down very large sizes as "no image"; read PNG sizes first to say why.
+        if (bytes.Length >= 24 && bytes.AsSpan(0, 8).SequenceEqual(PngSignature) && bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            width = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)));
+            height = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20)));
+            error = "";
+            return true;
+        }
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            var info = ImageInfo.FromStream(stream);
+            if (info is null)
+            {
+                error = "Not an image in a known format";
+                return false;
+            }
+            width = info.Value.Width;
+            height = info.Value.Height;
+            error = "";
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = "Unreadable image header: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Decodes now (on the calling thread) within the limits.</summary>
+    public static bool TryDecode(byte[] bytes, ImageLimits limits, out DecodedImage? image, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        image = null;
+        if (!TryReadSize(bytes, out var w, out var h, out error))
+        {
+            return false;
+        }
+        if (w <= 0 || h <= 0 || w > limits.MaxWidth || h > limits.MaxHeight || (long)w * h > limits.MaxPixels)
+        {
+            error = $"Image of {w} x {h} pixels is over the limit of {limits.MaxWidth} x {limits.MaxHeight}, {limits.MaxPixels} pixels";
+            return false;
+        }
+        try
+        {
+            var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (result is null || result.Data is null || result.Width != w || result.Height != h ||
+                result.Data.Length != (long)w * h * 4)
+            {
+                error = "Image data does not match its header";
+                return false;
+            }
+            image = new DecodedImage(w, h, result.Data);
+            error = "";
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = "Image could not be decoded: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Decodes on the thread pool; the operation completes on the loop.</summary>
+    public static ImageDecodeOperation DecodeAsync(byte[] bytes, ImageLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(limits);
+        var op = new ImageDecodeOperation();
+        LoopDispatcher.Attach();
+        _ = Task.Run(() =>
+        {
+            var ok = TryDecode(bytes, limits, out var image, out var error);
+            LoopDispatcher.Post(() => op.Complete(ok ? image : null, ok ? null : error));
+        });
+        return op;
+    }
+}
