@@ -27,12 +27,13 @@ internal static class LevelHud
 
         HealthBar(hudRoot, game);
         Timer(hudRoot, game, level);
-        ThiefMarker(hudRoot, cam);
         cam.BikeUI = Dashboard(hudRoot);
         var (manual, tilt) = RidingControls(hudRoot, input);
         input.manualPanel = [manual];
         input.tiltControl = [tilt];
         ActionButtons(hudRoot, game, vehicles, cam);
+        // Drawn over the controls: the marker may sit at any edge of the screen.
+        ThiefMarker(hudRoot, cam);
 
         var countdown = MenuUi.Text(hudRoot, "Countdown", "", MenuUi.Center, new Vector2(0f, 70f), new Vector2(1240f, 150f), 110f,
             MenuUi.Gold, bold: true, outline: true);

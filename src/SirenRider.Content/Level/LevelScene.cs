@@ -3,6 +3,10 @@ using SirenRider.Content.City;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
+using SirenRider.Engine.Services;
+using SirenRider.Game.Ads;
+using SirenRider.Game.Menus;
+using SirenRider.Game.Sound;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
 using SirenRider.Game.World;
@@ -39,6 +43,13 @@ public static class LevelScene
             LevelSounds.RegisterAll();
         }
         var data = GameData.Get();
+        // A level asked for on the command line is played once; the saved record keeps its own.
+        if (LaunchOptions.Level is { } asked)
+        {
+            data.currentLvl = Math.Clamp(asked, 1, LevelGame.LevelCount);
+            LaunchOptions.Level = null;
+        }
+        EnsurePersistentObjects();
         var level = Math.Clamp(data.currentLvl, 1, LevelGame.LevelCount);
 
         var city = CityBuilder.Build(seed);
@@ -77,5 +88,30 @@ public static class LevelScene
         new GameObject("Countdown Starter").AddComponent<CountdownStarter>().game = game;
 
         return new LevelParts(city, game, vehicles, chase, thieves, patrols);
+    }
+
+    /// <summary>
+    /// A level started straight from the command line has not passed the first scene: give it the
+    /// navigation and advert objects that scene would have left, so its buttons lead somewhere.
+    /// </summary>
+    private static void EnsurePersistentObjects()
+    {
+        if (EngineObject.Exists(GoTo.Instance))
+        {
+            return;
+        }
+        var navigation = new GameObject("Navigation");
+        navigation.AddComponent<NotDestroy>();
+        navigation.AddComponent<GoTo>();
+        navigation.AddComponent<AudioChecker>();
+        if (!EngineObject.Exists(AdMob_Manager.Instance))
+        {
+            var adverts = new GameObject("Adverts");
+            adverts.AddComponent<NotDestroy>();
+            adverts.AddComponent<GoogleAnalytics>();
+            adverts.AddComponent<AdMob_Manager>();
+            adverts.AddComponent<Zoro_Manager>();
+        }
+        GoTo.currentScene = GoTo.game;
     }
 }

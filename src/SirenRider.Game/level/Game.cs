@@ -17,7 +17,7 @@ namespace SirenRider.Game.Level;
 /// scale, handles the back key and the quit-confirmation menu, offers an interstitial every 90 seconds
 /// of play and leaves the level for the next level, the shop or the main menu.
 /// </summary>
-public sealed class Game : Behaviour, IRunningLevel
+public sealed class Game : Behaviour, IRunningLevel, IGameReport
 {
     /// <summary>Seconds of play between interstitial attempts.</summary>
     public const float timeForAdverts = 90f;
@@ -121,6 +121,7 @@ public sealed class Game : Behaviour, IRunningLevel
         instance = this;
         LevelLinks.Level = this;
         BackMenu.LevelBackAction = BackAction;
+        LaunchOptions.Report = this;
 
         cars = [.. GameObject.FindGameObjectsWithTag(AiCarTag)];
         foreach (var car in cars)
@@ -137,6 +138,10 @@ public sealed class Game : Behaviour, IRunningLevel
             LevelLinks.Level = null;
         }
         BackMenu.LevelBackAction = null;
+        if (LaunchOptions.Report == this)
+        {
+            LaunchOptions.Report = null;
+        }
     }
 
     private static TrafficLaneManager? LiveTraffic =>
@@ -202,6 +207,23 @@ public sealed class Game : Behaviour, IRunningLevel
         var span = TimeSpan.FromMilliseconds(Math.Round(Math.Max(0f, seconds) * 1000.0));
         return string.Format("{0:D2}:{1:D2}", span.Minutes % 60, span.Seconds % 60);
     }
+
+    // ---- the state of play a run reports at its end ------------------------------------------------
+
+    int? IGameReport.Level => startUpDone ? LevelNumber : null;
+
+    int? IGameReport.TrafficCars => LiveTraffic?.TotalAIVehicles;
+
+    float? IGameReport.ThiefHealth => chiefCar?.currentHealth;
+
+    float? IGameReport.TimeLeft => startUpDone ? remainingTime : null;
+
+    string? IGameReport.LevelState =>
+        levelWonPopup is { ActiveSelf: true } ? "won"
+        : levelFiledPopup is { ActiveSelf: true } ? "lost"
+        : IsPaused() ? "paused"
+        : isTime ? "playing"
+        : "countdown";
 
     // ---- calls from the bike, the thief car and the triggers --------------------------------------
 

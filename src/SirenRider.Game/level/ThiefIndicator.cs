@@ -15,8 +15,9 @@ namespace SirenRider.Game.Level;
 /// </summary>
 public sealed class ThiefIndicator : Behaviour
 {
-    /// <summary>The edge the arrow keeps from the screen's border, as a fraction of its size.</summary>
-    public const float EdgeMargin = 0.07f;
+    /// <summary>The edges the arrow keeps from the screen's sides and from its top and bottom, as fractions of its size.</summary>
+    public const float EdgeMarginX = 0.12f;
+    public const float EdgeMarginY = 0.2f;
 
     /// <summary>The marker (its anchors follow the thief in viewport fractions).</summary>
     public RectTransform? marker;
@@ -65,7 +66,7 @@ public sealed class ThiefIndicator : Behaviour
         {
             p = new Vector2(1f - p.X, 1f - p.Y);
         }
-        var inside = !behind && p.X >= EdgeMargin && p.X <= 1f - EdgeMargin && p.Y >= EdgeMargin && p.Y <= 1f - EdgeMargin;
+        var inside = !behind && p.X >= EdgeMarginX && p.X <= 1f - EdgeMarginX && p.Y >= EdgeMarginY && p.Y <= 1f - EdgeMarginY;
         PointsOffScreen = !inside;
         if (!inside)
         {
@@ -75,8 +76,7 @@ public sealed class ThiefIndicator : Behaviour
                 d = new Vector2(0f, -1f);
             }
             // Push the point out along its direction from the centre until it meets the margin box.
-            var half = 0.5f - EdgeMargin;
-            var scale = half / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            var scale = MathF.Min((0.5f - EdgeMarginX) / MathF.Max(MathF.Abs(d.X), 1e-6f), (0.5f - EdgeMarginY) / MathF.Max(MathF.Abs(d.Y), 1e-6f));
             p = new Vector2(0.5f, 0.5f) + (d * scale);
             if (arrow is not null)
             {
