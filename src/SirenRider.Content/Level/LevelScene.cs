@@ -108,7 +108,7 @@ public static class LevelScene
         {
             var adverts = new GameObject("Adverts");
             adverts.AddComponent<NotDestroy>();
-            adverts.AddComponent<GoogleAnalytics>();
+            adverts.AddComponent<GoogleAnalytics>().ZoroPropertyID = Zoro_Manager.ExpectedZoroPropertyId;
             adverts.AddComponent<AdMob_Manager>();
             adverts.AddComponent<Zoro_Manager>();
         }

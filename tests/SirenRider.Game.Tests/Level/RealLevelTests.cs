@@ -42,6 +42,6 @@ public sealed class RealLevelTests
         Assert.NotNull(parts.Game.chiefCar);
         Assert.True(parts.Game.chiefCar!.GameObject.ActiveInHierarchy);
         Assert.True(parts.Game.remainingTime < 180f - 5f);
-        Assert.DoesNotContain(rec.Lines, l => l.Level == LogLevelKind.Error);
+        Assert.True(rec.Lines.All(l => l.Level != LogLevelKind.Error), string.Join("\n", rec.Lines.Where(l => l.Level == LogLevelKind.Error).Select(l => l.Message)));
     }
 }
