@@ -86,6 +86,10 @@ public static class LevelScene
         var game = new GameObject("Game").AddComponent<LevelGame>();
         LevelHud.Build(game, vehicles, chase, input, level);
         new GameObject("Countdown Starter").AddComponent<CountdownStarter>().game = game;
+        if (LaunchOptions.Autopilot)
+        {
+            new GameObject("Autopilot").AddComponent<ChaseAutopilot>();
+        }
 
         return new LevelParts(city, game, vehicles, chase, thieves, patrols);
     }
