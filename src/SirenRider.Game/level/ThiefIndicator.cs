@@ -59,21 +59,18 @@ public sealed class ThiefIndicator : Behaviour
     {
         var w = MathF.Max(1f, Screen.Width);
         var h = MathF.Max(1f, Screen.Height);
-        // Viewport fractions with y up; a point behind the camera is mirrored so the arrow points the right way.
+        // Viewport fractions with y up. The projection divides by the distance along the view, so a point
+        // behind the camera keeps its side; it is sent to the lower edge, where "behind" points.
         var p = new Vector2(screen.X / w, 1f - (screen.Y / h));
         var behind = screen.Z <= 0f;
-        if (behind)
-        {
-            p = new Vector2(1f - p.X, 1f - p.Y);
-        }
         var inside = !behind && p.X >= EdgeMarginX && p.X <= 1f - EdgeMarginX && p.Y >= EdgeMarginY && p.Y <= 1f - EdgeMarginY;
         PointsOffScreen = !inside;
         if (!inside)
         {
             var d = p - new Vector2(0.5f, 0.5f);
-            if (behind && d.LengthSquared() < 1e-6f)
+            if (behind)
             {
-                d = new Vector2(0f, -1f);
+                d = new Vector2(Math.Clamp(d.X, -0.5f, 0.5f), -MathF.Abs(d.Y) - 0.25f);
             }
             // Push the point out along its direction from the centre until it meets the margin box.
             var scale = MathF.Min((0.5f - EdgeMarginX) / MathF.Max(MathF.Abs(d.X), 1e-6f), (0.5f - EdgeMarginY) / MathF.Max(MathF.Abs(d.Y), 1e-6f));
