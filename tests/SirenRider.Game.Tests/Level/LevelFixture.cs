@@ -42,6 +42,8 @@ internal sealed class LevelFixture
         TrafficLaneManager.ResetForTests();
         InputManager.ResetInstance();
         LevelLinks.Reset();
+        GoogleAnalytics.Instance = null;
+        Zoro_Manager.Instance = null;
         BikePosition.Source = null;
         var data = GameData.Get();
         data.currentLvl = level;
