@@ -198,8 +198,12 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
             return;
         }
         shownTimerSeconds = total;
-        timeText.Text = FormatTimer(remainingTime);
+        // One text per whole second, made once: the label changes every second of every level.
+        timerTexts[total] ??= FormatTimer(total);
+        timeText.Text = timerTexts[total]!;
     }
+
+    private static readonly string?[] timerTexts = new string?[60 * 60];
 
     /// <summary>"mm:ss" of a number of seconds, as the level timer shows it.</summary>
     public static string FormatTimer(float seconds)

@@ -31,6 +31,8 @@ public sealed class ThiefIndicator : Behaviour
     /// <summary>Height above the car's origin the marker points at.</summary>
     public float markerHeight = 2.6f;
 
+    private static readonly string?[] metreTexts = new string?[5000];
+
     private int shownMetres = -1;
 
     /// <summary>True while the thief is off screen and the arrow points to it.</summary>
@@ -97,6 +99,14 @@ public sealed class ThiefIndicator : Behaviour
             return;
         }
         shownMetres = whole;
-        distanceLabel.Text = whole + " m";
+        // The distance changes every few frames of a chase: each text is made once and kept.
+        if (whole >= 0 && whole < metreTexts.Length)
+        {
+            distanceLabel.Text = metreTexts[whole] ??= whole + " m";
+        }
+        else
+        {
+            distanceLabel.Text = whole + " m";
+        }
     }
 }

@@ -260,3 +260,42 @@ internal static class LevelFixtureMessages
 {
     public const string LoadRequest = "AdMobManager LoadInterstitial called - DisplayImmediately: False";
 }
+
+public sealed class TouchZoneTests
+{
+    [Fact]
+    public void The_touch_zone_marks_the_rider_and_restarting_from_it_clears_the_mark_and_puts_the_bike_back()
+    {
+        var level = LevelFixture.Build();
+        var f = new VehicleFixture([1], level_: level);
+        level.StartAndCountDown();
+        var rider = f.Active.SelfBikeAnimation!;
+        f.Active.Transform.Position = new Vector3(70f, 1f, 90f);
+        level.Game.OnTouchZone();
+        Assert.True(rider.ytanyl);
+        Assert.True(level.Game.touchZoneLbl!.ActiveSelf);
+        level.Game.RestartReset();
+        Assert.False(rider.ytanyl);
+        f.Host.AdvanceSeconds(1.3f);
+        Assert.InRange(Vector3.Distance(f.Positions.Find("Position 1")!.Position, f.Active.Transform.Position), 0f, 0.5f);
+        Assert.True(level.Game.isTime);
+    }
+
+    [Fact]
+    public void The_recovery_routine_shows_the_notice_for_two_and_a_half_seconds_then_puts_the_bike_back()
+    {
+        var level = LevelFixture.Build();
+        var f = new VehicleFixture([1], level_: level);
+        level.StartAndCountDown();
+        using var rec = Log.Record();
+        level.Game.StartRoutine(level.Game.touchZone());
+        Assert.True(level.Game.isTouchedZone);
+        level.Game.OnTouchZone();
+        f.Host.AdvanceSeconds(2.4f);
+        Assert.True(level.Game.touchZoneLbl!.ActiveSelf);
+        f.Host.AdvanceSeconds(0.2f);
+        Assert.False(level.Game.touchZoneLbl.ActiveSelf);
+        Assert.False(level.Game.isTouchedZone);
+        Assert.Contains("OnResetTouchZone()", rec.Messages);
+    }
+}
