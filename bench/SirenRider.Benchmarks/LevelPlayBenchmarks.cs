@@ -10,7 +10,7 @@ namespace SirenRider.Benchmarks;
 /// <summary>
 /// The whole level scene: its start-up (city, thief and patrol cars, seven vehicles, interface, 300
 /// traffic cars) and a full 180-second level ridden by the chase autopilot, headless at 60 frames a
-/// second. Real-time factor = 180 s / the mean of the second benchmark.
+/// second, its thief healed by the harness so it never ends early. Real-time factor = 184 s / the mean.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -48,6 +48,16 @@ public class LevelPlayBenchmarks
         for (var i = 0; i < LevelFrames; i++)
         {
             EngineLoop.RunFrame(HeadlessHost.DefaultFrameTime);
+            // The harness heals the thief so every run plays the whole three minutes instead of ending at a win.
+            var thief = parts.Game.chiefCar;
+            if (thief is not null && thief.currentHealth < 10000f)
+            {
+                thief.currentHealth = Game.World.CarAIChief.carHealth;
+            }
+        }
+        if (!parts.Game.levelFiledPopup!.ActiveSelf)
+        {
+            throw new InvalidOperationException("The level did not run to its end");
         }
         return parts.Game.remainingTime;
     }

@@ -225,11 +225,11 @@ internal static class LevelHud
 
     private static void Popups(GameObject canvas, LevelGame game, VehicleManager vehicles)
     {
-        var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 380f));
+        var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 420f));
         LevelButtons(wonBox, game, nextFirst: true);
         game.levelWonPopup = won;
 
-        var (lost, lostBox) = MenuUi.Popup(canvas, "Level Failed", "TIME'S UP", "The thief got away this time.", new Vector2(640f, 380f));
+        var (lost, lostBox) = MenuUi.Popup(canvas, "Level Failed", "TIME'S UP", "The thief got away this time.", new Vector2(640f, 420f));
         LevelButtons(lostBox, game, nextFirst: false);
         game.levelFiledPopup = lost;
 
@@ -262,8 +262,8 @@ internal static class LevelHud
     {
         var next = nextFirst ? MenuUi.Green : MenuUi.Steel;
         var again = nextFirst ? MenuUi.Steel : MenuUi.Green;
-        MenuUi.Button(box, "Next Level", "NEXT LEVEL", MenuUi.Center, new Vector2(-140f, -40f), new Vector2(250f, 70f), next, game.NextLevel, 28f);
-        MenuUi.Button(box, "Restart", "RESTART", MenuUi.Center, new Vector2(140f, -40f), new Vector2(250f, 70f), again, game.RestartClick, 28f);
+        MenuUi.Button(box, "Next Level", "NEXT LEVEL", MenuUi.Center, new Vector2(-140f, -55f), new Vector2(250f, 70f), next, game.NextLevel, 28f);
+        MenuUi.Button(box, "Restart", "RESTART", MenuUi.Center, new Vector2(140f, -55f), new Vector2(250f, 70f), again, game.RestartClick, 28f);
         MenuUi.Button(box, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-140f, 30f), new Vector2(250f, 60f), MenuUi.PoliceBlue, game.GoShop, 24f);
         MenuUi.Button(box, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(140f, 30f), new Vector2(250f, 60f), MenuUi.PoliceBlue, game.GoMainMenu, 24f);
     }

@@ -15,9 +15,14 @@ namespace SirenRider.Game.Level;
 /// </summary>
 public sealed class ThiefIndicator : Behaviour
 {
-    /// <summary>The edges the arrow keeps from the screen's sides and from its top and bottom, as fractions of its size.</summary>
+    /// <summary>The edges the arrow keeps from the screen's sides, top and bottom, as fractions of its size:
+    /// clear of the buttons down the sides, the health bar and timer above and the pedals below.</summary>
     public const float EdgeMarginX = 0.12f;
-    public const float EdgeMarginY = 0.2f;
+    public const float EdgeMarginTop = 0.2f;
+    public const float EdgeMarginBottom = 0.42f;
+
+    /// <summary>How close to the screen's border the thief may be and still count as in view.</summary>
+    public const float OnScreenMargin = 0.03f;
 
     /// <summary>The marker (its anchors follow the thief in viewport fractions).</summary>
     public RectTransform? marker;
@@ -65,7 +70,8 @@ public sealed class ThiefIndicator : Behaviour
         // behind the camera keeps its side; it is sent to the lower edge, where "behind" points.
         var p = new Vector2(screen.X / w, 1f - (screen.Y / h));
         var behind = screen.Z <= 0f;
-        var inside = !behind && p.X >= EdgeMarginX && p.X <= 1f - EdgeMarginX && p.Y >= EdgeMarginY && p.Y <= 1f - EdgeMarginY;
+        // On screen the marker sits over the car; off screen the arrow keeps to the box clear of the controls.
+        var inside = !behind && p.X >= OnScreenMargin && p.X <= 1f - OnScreenMargin && p.Y >= OnScreenMargin && p.Y <= 1f - OnScreenMargin;
         PointsOffScreen = !inside;
         if (!inside)
         {
@@ -74,9 +80,12 @@ public sealed class ThiefIndicator : Behaviour
             {
                 d = new Vector2(Math.Clamp(d.X, -0.5f, 0.5f), -MathF.Abs(d.Y) - 0.25f);
             }
-            // Push the point out along its direction from the centre until it meets the margin box.
-            var scale = MathF.Min((0.5f - EdgeMarginX) / MathF.Max(MathF.Abs(d.X), 1e-6f), (0.5f - EdgeMarginY) / MathF.Max(MathF.Abs(d.Y), 1e-6f));
-            p = new Vector2(0.5f, 0.5f) + (d * scale);
+            // Push the point out along its direction from the box's centre until it meets the box's edge.
+            var centre = new Vector2(0.5f, (EdgeMarginBottom + 1f - EdgeMarginTop) * 0.5f);
+            var halfY = (1f - EdgeMarginTop - EdgeMarginBottom) * 0.5f;
+            d = behind ? d : p - centre;
+            var scale = MathF.Min((0.5f - EdgeMarginX) / MathF.Max(MathF.Abs(d.X), 1e-6f), halfY / MathF.Max(MathF.Abs(d.Y), 1e-6f));
+            p = centre + (d * scale);
             if (arrow is not null)
             {
                 var angle = MathF.Atan2(d.Y * h, d.X * w) * GameMath.Rad2Deg;

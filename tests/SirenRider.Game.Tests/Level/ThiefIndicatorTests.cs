@@ -53,14 +53,14 @@ public sealed class ThiefIndicatorTests
         Assert.True(indicator.arrow!.GameObject.ActiveSelf);
         var p = indicator.ViewportPosition;
         Assert.InRange(p.X, ThiefIndicator.EdgeMarginX - 0.001f, 1f - ThiefIndicator.EdgeMarginX + 0.001f);
-        Assert.InRange(p.Y, ThiefIndicator.EdgeMarginY - 0.001f, 1f - ThiefIndicator.EdgeMarginY + 0.001f);
+        Assert.InRange(p.Y, ThiefIndicator.EdgeMarginBottom - 0.001f, 1f - ThiefIndicator.EdgeMarginTop + 0.001f);
         if (side != 0f)
         {
             Assert.Equal(side > 0f, p.X > 0.5f);
         }
         else
         {
-            Assert.True(p.Y < 0.5f);
+            Assert.Equal(ThiefIndicator.EdgeMarginBottom, p.Y, 0.001f);
         }
     }
 
