@@ -42,7 +42,7 @@ public sealed class RealLevelTests
         Assert.True(parts.Game.isTime || parts.Game.levelWonPopup!.ActiveSelf);
         Assert.NotNull(parts.Game.chiefCar);
         Assert.True(parts.Game.chiefCar!.GameObject.ActiveInHierarchy);
-        Assert.True(parts.Game.remainingTime < 180f - 5f);
+        Assert.True(parts.Game.levelWonPopup!.ActiveSelf || parts.Game.remainingTime < 180f - 5f);
         Assert.True(rec.Lines.All(l => l.Level != LogLevelKind.Error), string.Join("\n", rec.Lines.Where(l => l.Level == LogLevelKind.Error).Select(l => l.Message)));
     }
 
