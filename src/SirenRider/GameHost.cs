@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using SirenRider.Content;
 using SirenRider.Content.Assets;
 using SirenRider.Content.Demo;
 using SirenRider.Engine;
@@ -56,6 +56,8 @@ internal static class GameHost
 
         Preferences.Use(PreferenceStore.Open(DataFolders.PreferencesFile));
         EngineLoop.FrameEnded += Preferences.FlushIfDue;
+        // Downloads, analytics and house adverts must be in place before the first scene's managers are built.
+        Services.DesktopServices.Install(Services.DesktopServiceOptions.FromEnvironment());
         LaunchOptions.Level = o.Level;
         LaunchOptions.Seed = o.Seed;
         LaunchOptions.Autopilot = o.Autopilot;
@@ -70,7 +72,7 @@ internal static class GameHost
 
         GameAssets.RegisterAll();
         DemoScene.Register();
-        RegisterGameScenes();
+        GameScenes.RegisterAll();
         if (!TryResolveStartScene(o, out var start))
         {
             return 2;
@@ -83,22 +85,6 @@ internal static class GameHost
         var code = o.Headless ? RunHeadless(o, start) : RunWindowed(o, start);
         Log.Info("Shut down");
         return code;
-    }
-
-    /// <summary>The game's own scenes live in the content project; they are registered there when it has them.</summary>
-    private static void RegisterGameScenes()
-    {
-        var type = typeof(DemoScene).Assembly.GetType("SirenRider.Content.GameScenes");
-        var method = type?.GetMethod("RegisterAll", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes) ??
-            type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        try
-        {
-            method?.Invoke(null, null);
-        }
-        catch (TargetInvocationException e)
-        {
-            Log.Exception(e.InnerException ?? e, "Registering the game's scenes failed");
-        }
     }
 
     internal static bool TryResolveStartScene(HostOptions o, out int index)
@@ -284,6 +270,8 @@ internal static class GameHost
         Screen.Height = Raylib.GetRenderHeight();
         SceneManager.LoadScene(start);
         var pause = new PauseTracker(Raylib.IsWindowFocused());
+        var wallFrames = new List<double>(Math.Min(o.Frames ?? 4096, 1 << 20));
+        var lastStamp = Stopwatch.GetTimestamp();
         var watch = Stopwatch.StartNew();
         var frames = 0;
         var wasMinimised = false;
@@ -324,9 +312,16 @@ internal static class GameHost
                 Preferences.SetInt(PrefHeight, Raylib.GetScreenHeight());
             }
             frames++;
+            var now = Stopwatch.GetTimestamp();
+            if (o.Report || o.Frames is not null)
+            {
+                wallFrames.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalSeconds);
+            }
+            lastStamp = now;
         }
         watch.Stop();
-        Log.Info("Frame time per frame: " + frameTimes.Parts);
+        var median = MedianFps(wallFrames);
+        Log.Info($"Median {median:0.0} frames a second; per frame: " + frameTimes.Parts);
         if (o.Screenshot is { } shot && ValidateScreenshotPath(shot) is { } path)
         {
             pendingShot = path;
@@ -335,7 +330,7 @@ internal static class GameHost
         EngineLoop.NotifyApplicationQuit();
         if (o.Report)
         {
-            Console.Out.WriteLine(RunReport.Format(SceneManager.ActiveScene.Name, frames, Time.RealTimeSinceStartup, watch.Elapsed.TotalSeconds, LaunchOptions.Report));
+            Console.Out.WriteLine(RunReport.Format(SceneManager.ActiveScene.Name, frames, Time.RealTimeSinceStartup, watch.Elapsed.TotalSeconds, LaunchOptions.Report, median));
         }
         EngineLoop.Draw = null;
         EngineLoop.PollInput = null;
@@ -346,6 +341,18 @@ internal static class GameHost
         scene.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Frames a second from the median frame time, leaving out the first second (loading, shader compiles).</summary>
+    internal static double MedianFps(List<double> frameSeconds)
+    {
+        var skip = 0;
+        for (var sum = 0.0; skip < frameSeconds.Count / 2 && sum < 1.0; skip++)
+        {
+            sum += frameSeconds[skip];
+        }
+        var rest = frameSeconds.Skip(skip).Order().ToList();
+        return rest.Count == 0 ? 0 : 1.0 / Math.Max(1e-6, rest[rest.Count / 2]);
     }
 
     /// <summary>The screenshot path made absolute, its folder created and its type PNG; null (logged) when unusable.</summary>

@@ -21,6 +21,7 @@ internal static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot ride" };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound: run the same loop with fixed frame times" };
         var dt = new Option<float?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)" };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every generated sound as a WAV file into this folder, then quit" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line with the state of play at exit" };
 
         width.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 320, 7680, "--width"));
@@ -36,12 +37,23 @@ internal static class Program
             }
         });
 
-        var root = new RootCommand("Siren Rider: chase the thief car through the city on a police motorbike.")
+        var root = new RootCommand("Siren Rider: chase the thief car through the city on a police motorbike.\n" +
+            "Adverts and analytics use the servers named in SIREN_ADS_SERVER, SIREN_ANALYTICS_COLLECTOR,\n" +
+            "SIREN_TRUST_CERT and SIREN_HOUSE_AD_LINK (see the README); unset, the game plays on without them.")
         {
-            width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report,
+            width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, exportSounds,
         };
         root.SetAction(parse =>
         {
+            if (parse.GetValue(exportSounds) is { } folder)
+            {
+                Content.Assets.GameAssets.RegisterAll();
+                foreach (var file in Content.Assets.WavWriter.ExportAll(folder))
+                {
+                    Console.Out.WriteLine(file);
+                }
+                return 0;
+            }
             var options = new HostOptions
             {
                 Width = parse.GetValue(width),

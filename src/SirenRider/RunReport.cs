@@ -7,7 +7,7 @@ namespace SirenRider;
 /// <summary>The one JSON line <c>--report</c> prints at exit.</summary>
 internal static class RunReport
 {
-    public static string Format(string scene, int frames, double simulatedSeconds, double wallSeconds, IGameReport? game)
+    public static string Format(string scene, int frames, double simulatedSeconds, double wallSeconds, IGameReport? game, double? medianFps = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -19,6 +19,10 @@ internal static class RunReport
             w.WriteNumber("simulatedSeconds", Math.Round(simulatedSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
             w.WriteNumber("averageFps", wallSeconds > 0 ? Math.Round(frames / wallSeconds, 1) : 0);
+            if (medianFps is { } m)
+            {
+                w.WriteNumber("medianFps", Math.Round(m, 1));
+            }
             Write(w, "trafficCars", game?.TrafficCars);
             Write(w, "thiefHealth", game?.ThiefHealth);
             Write(w, "timeLeft", game?.TimeLeft);

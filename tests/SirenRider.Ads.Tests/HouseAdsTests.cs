@@ -144,6 +144,34 @@ public sealed class HouseAdsTests : IDisposable
     }
 
     [Fact]
+    public void A_banner_on_screen_takes_the_advert_in_turn_when_the_screen_changes()
+    {
+        world.AddAnalytics();
+        world.Serve(new Advert("1a", "com.riverover.alpha"), new Advert("1b", "com.riverover.bravo"), new Advert("1c", "com.riverover.charlie"));
+        var zoro = world.AddZoro();
+        Assert.True(world.RunUntil(() => zoro.advertTextures.Count == 3));
+        var banner = Watch(Client(link: "").CreateBanner("unit", AdSize.SmartBanner, AdPosition.Bottom));
+        banner.LoadAd(new AdRequest.Builder().Build());
+        world.Host.Frame();
+        banner.Show();
+        var picture = Find("House Banner")!.Transform.Find("Strip")!.Find("Creative")!.GameObject.GetComponent<Image>()!;
+        var before = picture.Sprite!.Texture;
+        Assert.Same(Zoro_Manager.GetAdTexture(0, 1, 1), before);
+
+        Zoro_Manager.RefreshBanners(0, 1, true, null);
+
+        Assert.NotSame(before, picture.Sprite!.Texture);
+        Assert.Same(Zoro_Manager.GetAdTexture(0, 1, 1), picture.Sprite!.Texture);
+        Assert.Equal(["loaded", "opening"], notices);
+
+        // A destroyed banner no longer follows the rotation.
+        banner.Destroy();
+        Zoro_Manager.RefreshBanners(0, 1, true, null);
+        world.Host.Frame();
+        Assert.Null(Find("House Banner"));
+    }
+
+    [Fact]
     public void With_the_ad_manager_the_wait_screen_and_the_interstitial_leave_the_game_running_afterwards()
     {
         var previous = AdService.Client;

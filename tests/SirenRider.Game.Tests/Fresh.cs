@@ -21,6 +21,8 @@ internal static class Fresh
         Shop.ResetForTests();
         StoreLinks.ResetForTests();
         AdMob_Manager.Instance = null;
+        GoogleAnalytics.Instance = null;
+        Zoro_Manager.Instance = null;
         AudioClips.Clear();
         return host;
     }

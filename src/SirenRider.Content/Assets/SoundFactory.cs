@@ -32,7 +32,7 @@ public static class SoundFactory
         {
             var t = (float)(i - s0) / Rate;
             var env = Decay(t, tau) * MathF.Min(1f, t / 0.002f);
-            if (env < 1e-4f)
+            if (t > 0.01f && env < 1e-4f)
             {
                 break;
             }
@@ -90,7 +90,8 @@ public static class SoundFactory
         var period = Rate / firing;
         var loopLength = (int)MathF.Round(cycles * period);
         var warm = loopLength;
-        var total = warm + loopLength;
+        var fade = Rate / 100;
+        var total = warm + loopLength + fade;
         var pulses = new float[total];
         var noise = new Noise((uint)rpm);
         var jitter = new float[cycles];
@@ -126,7 +127,7 @@ public static class SoundFactory
         {
             noiseLoop[i] = noise.Next();
         }
-        var x = new float[loopLength];
+        var x = new float[loopLength + fade];
         var whineFreq = MathF.Round(firing * 6f * loopLength / Rate) * Rate / loopLength; // whole cycles per loop
         for (var i = 0; i < total; i++)
         {
@@ -142,7 +143,7 @@ public static class SoundFactory
                 x[i - warm] = s;
             }
         }
-        return Mono(name, Normalize(x, -3f));
+        return Mono(name, Normalize(LoopCrossfade(x, loopLength), -3f));
     }
 
     /// <summary>

@@ -204,6 +204,23 @@ public static class Synth
         return x;
     }
 
+    /// <summary>
+    /// Makes the first <paramref name="loopLength"/> samples loop cleanly: what was rendered past the loop
+    /// point is blended into the start, so the last sample leads straight back into the first.
+    /// </summary>
+    public static float[] LoopCrossfade(float[] x, int loopLength)
+    {
+        var fade = x.Length - loopLength;
+        var y = new float[loopLength];
+        Array.Copy(x, y, loopLength);
+        for (var i = 0; i < fade; i++)
+        {
+            var w = (float)i / fade;
+            y[i] = (x[i] * w) + (x[loopLength + i] * (1f - w));
+        }
+        return y;
+    }
+
     /// <summary>Root-mean-square level of a buffer in dB below full scale.</summary>
     public static float RmsDb(ReadOnlySpan<float> x)
     {

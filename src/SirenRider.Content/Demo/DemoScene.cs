@@ -56,8 +56,8 @@ public static class DemoScene
             }
         }
         var police = BuildPoliceCar();
-        var cam = BuildCamera(police.Transform);
-        BuildInterface(police.GetComponent<DemoPoliceCar>()!, cam);
+        BuildCamera(police.Transform);
+        BuildInterface(police.GetComponent<DemoPoliceCar>()!);
     }
 
     private static void BuildSky()
@@ -145,7 +145,7 @@ public static class DemoScene
         return car;
     }
 
-    private static Camera BuildCamera(Transform target)
+    private static void BuildCamera(Transform target)
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = go.AddComponent<Camera>();
@@ -159,10 +159,9 @@ public static class DemoScene
         var follow = go.AddComponent<DemoChaseCamera>();
         follow.Target = target;
         follow.Sky = GameObject.Find("SkyboxCamera")!.Transform;
-        return cam;
     }
 
-    private static void BuildInterface(DemoPoliceCar police, Camera cam)
+    private static void BuildInterface(DemoPoliceCar police)
     {
         var canvasGo = new GameObject("Canvas") { Layer = Layers.UI };
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -231,7 +230,6 @@ public static class DemoScene
         hud.HealthLabel = healthLabel;
         hud.TimerLabel = timerLabel;
         hud.Badge = badge.Transform;
-        _ = cam;
     }
 
     private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)

@@ -59,14 +59,16 @@ public static class MainMenuScene
         MenuUi.Button(side, "Shop", "BIKE SHOP", MenuUi.TopLeft, new Vector2(44f, -456f), new Vector2(340f, 66f), MenuUi.PoliceBlue, menu.LoadShop, 30f);
         MenuUi.Button(side, "Bikes", "MY BIKES", MenuUi.TopLeft, new Vector2(44f, -536f), new Vector2(165f, 60f), MenuUi.Steel, () => bikesPanel?.SetActive(true), 24f);
         MenuUi.Button(side, "More Games", "MORE GAMES", MenuUi.TopLeft, new Vector2(219f, -536f), new Vector2(165f, 60f), MenuUi.Steel, menu.MoreGames, 22f);
-        MenuUi.Text(side, "Credits", "v" + Engine.Services.Application.Version, MenuUi.BottomLeft, new Vector2(46f, 18f), new Vector2(300f, 24f), 16f, new Color(0.55f, 0.6f, 0.7f), TextAnchor.MiddleLeft);
+        MenuUi.Text(side, "Credits", "v" + Engine.Services.Application.Version, MenuUi.BottomLeft, new Vector2(46f, MenuPanels.BannerClearance), new Vector2(300f, 24f), 16f, new Color(0.55f, 0.6f, 0.7f), TextAnchor.MiddleLeft);
 
         // Top right: sound switches and the quit button.
         SoundSwitch(canvas, "Music Switch", MusicSfx.Type.MUSIC, "MUSIC", new Vector2(-300f, -24f));
         SoundSwitch(canvas, "Sfx Switch", MusicSfx.Type.SFX, "SOUND", new Vector2(-160f, -24f));
         MenuUi.Button(canvas, "Quit", "X", MenuUi.TopRight, new Vector2(-24f, -24f), new Vector2(64f, 64f), MenuUi.PoliceRed, menu.BackAction, 34f);
+        // The makers' game at the main place; the banner strip and the shop show the ones after it.
+        MenuPanels.MoreGamesCard(canvas, "More Games Card", MenuUi.TopRight, new Vector2(-24f, -104f), 336f, 0);
 
-        var shownName = MenuUi.Text(canvas, "Bike Name", BikeModels.Title(shown).ToUpperInvariant(), MenuUi.BottomRight, new Vector2(-40f, 40f),
+        var shownName = MenuUi.Text(canvas, "Bike Name", BikeModels.Title(shown).ToUpperInvariant(), MenuUi.BottomRight, new Vector2(-40f, MenuPanels.BannerClearance + 16f),
             new Vector2(520f, 50f), 40f, Color.White, TextAnchor.MiddleRight, bold: true, outline: true);
         MenuUi.Text(shownName.GameObject, "Caption", "YOUR RIDE", MenuUi.Top, new Vector2(0f, 26f), new Vector2(520f, 26f), 20f, MenuUi.Gold, TextAnchor.MiddleRight, bold: true);
 
@@ -127,8 +129,8 @@ public static class MainMenuScene
         }
         menu.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => menu.OnButtonClick(-1), 60f).GameObject;
         menu.buttonRight = MenuUi.Button(panel, "Right", ">", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => menu.OnButtonClick(1), 60f).GameObject;
-        MenuUi.Button(panel, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(200f, 70f), MenuUi.Steel, () => panel.SetActive(false), 30f);
-        MenuUi.Button(panel, "Choose Bike", "CHOOSE BIKE", MenuUi.BottomRight, new Vector2(-30f, 30f), new Vector2(300f, 70f), MenuUi.PoliceRed, menu.goCarSelect, 30f);
+        MenuUi.Button(panel, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, MenuPanels.BannerClearance), new Vector2(200f, 70f), MenuUi.Steel, () => panel.SetActive(false), 30f);
+        MenuUi.Button(panel, "Choose Bike", "CHOOSE BIKE", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance), new Vector2(300f, 70f), MenuUi.PoliceRed, menu.goCarSelect, 30f);
     }
 
     /// <summary>The bike table: a button per bike on two pages (bikes 0-5, then 6-10), padlocks on locked ones.</summary>
@@ -159,6 +161,6 @@ public static class MainMenuScene
         }
         table.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => table.OnButtonClick(-1), 60f).GameObject;
         table.buttonRight = MenuUi.Button(panel, "Right", ">", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => table.OnButtonClick(1), 60f).GameObject;
-        MenuUi.Button(panel, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(200f, 70f), MenuUi.Steel, () => panel.SetActive(false), 30f);
+        MenuUi.Button(panel, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, MenuPanels.BannerClearance), new Vector2(200f, 70f), MenuUi.Steel, () => panel.SetActive(false), 30f);
     }
 }

@@ -2,13 +2,17 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
+using SirenRider.Game.Ads;
 using SirenRider.Game.Menus;
 
 namespace SirenRider.Content.Scenes;
 
-/// <summary>Panels several screens share: the loading panel and the quit confirmation.</summary>
+/// <summary>Panels several screens share: the loading panel, the quit confirmation and the "more games" card.</summary>
 internal static class MenuPanels
 {
+    /// <summary>Height the bottom banner strip takes on every screen; bottom controls sit above it.</summary>
+    public const float BannerClearance = 86f;
+
     private static Texture2D? padlock;
 
     /// <summary>A hidden full-screen loading panel, on a canvas of its own above the others, with the advert countdown label and a progress bar.</summary>
@@ -29,7 +33,7 @@ internal static class MenuPanels
         fill.FillAmount = 0f;
         panel.AddComponent<LoadingProgressBar>().fill = fill;
         MenuUi.Text(panel, "Hint", "Ram the thief car until its health is gone - before the clock runs out!", MenuUi.Bottom,
-            new Vector2(0f, 60f), new Vector2(1100f, 40f), 24f, new Color(0.7f, 0.75f, 0.85f));
+            new Vector2(0f, BannerClearance + 30f), new Vector2(1100f, 40f), 24f, new Color(0.7f, 0.75f, 0.85f));
         return MenuUi.Hidden(panel);
     }
 
@@ -43,6 +47,28 @@ internal static class MenuPanels
         MenuUi.Button(box, "No", "NO", MenuUi.Bottom, new Vector2(0f, 34f), new Vector2(160f, 64f), MenuUi.Green, buttons.NoClick);
         MenuUi.Button(box, "Rate", "RATE US", MenuUi.Bottom, new Vector2(190f, 34f), new Vector2(160f, 64f), MenuUi.PoliceBlue, buttons.RateClick, 24f);
         return overlay;
+    }
+
+    /// <summary>
+    /// A "more games" card: a caption over one cross-promotion picture (slot 1, four times as wide as
+    /// high) showing the makers' game at the given display offset; the picture opens its store page.
+    /// </summary>
+    public static Zoro_Handler MoreGamesCard(GameObject parent, string name, Vector2 anchor, Vector2 position, float width, int adOffset)
+    {
+        var pictureWidth = width - 16f;
+        var pictureHeight = pictureWidth / 4f;
+        var card = MenuUi.Box(parent, name, anchor, position, new Vector2(width, pictureHeight + 40f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 14f);
+        MenuUi.Text(card, "Caption", "MORE GAMES", MenuUi.TopLeft, new Vector2(12f, -4f), new Vector2(width - 80f, 28f), 18f, MenuUi.Gold, TextAnchor.MiddleLeft, bold: true);
+        MenuUi.Text(card, "Tag", "AD", MenuUi.TopRight, new Vector2(-12f, -4f), new Vector2(50f, 28f), 14f, MenuUi.Pale, TextAnchor.MiddleRight, bold: true);
+        // Seen through the transparent picture until the first advert image has arrived.
+        MenuUi.Text(card, "Waiting", "...", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(pictureWidth, pictureHeight), 28f, new Color(1f, 1f, 1f, 0.25f), bold: true);
+        var picture = MenuUi.Element(card, "Advert", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(pictureWidth, pictureHeight));
+        picture.AddComponent<Image>().PreserveAspect = true;
+        var handler = picture.AddComponent<Zoro_Handler>();
+        handler.jsonFileId = 0;
+        handler.adTypeId = 1;
+        handler.adOffset = adOffset;
+        return handler;
     }
 
     /// <summary>A padlock icon over a dark veil that covers (and blocks) a locked button.</summary>

@@ -186,3 +186,37 @@ internal static class Showroom
         return go;
     }
 }
+
+/// <summary>
+/// "Loading" with zero to three dots on the advert wait screen. It steps in real time: game time
+/// stands still while the wait screen is up.
+/// </summary>
+public sealed class AdvertWaitLabel : Behaviour
+{
+    private static readonly string[] Steps = ["Loading", "Loading.", "Loading..", "Loading..."];
+
+    public Label? label;
+    public float stepSeconds = 0.3f;
+
+    private float shownFor;
+
+    protected override void OnEnable()
+    {
+        shownFor = 0f;
+        Show(0);
+    }
+
+    protected override void Update()
+    {
+        shownFor += Time.UnscaledDeltaTime;
+        Show(stepSeconds > 0f ? (int)(shownFor / stepSeconds) % Steps.Length : 0);
+    }
+
+    private void Show(int step)
+    {
+        if (label is not null && !ReferenceEquals(label.Text, Steps[step]))
+        {
+            label.Text = Steps[step];
+        }
+    }
+}

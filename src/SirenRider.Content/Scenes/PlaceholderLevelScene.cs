@@ -3,6 +3,7 @@ using System.Numerics;
 using SirenRider.Content.Models;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
+using SirenRider.Game.Ads;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
 
@@ -29,14 +30,16 @@ public static class PlaceholderLevelScene
             new Vector2(800f, 90f), 72f, MenuUi.Gold, bold: true, outline: true);
         MenuUi.Text(canvas, "Bike", "Riding " + model.Title, MenuUi.Top, new Vector2(0f, -130f), new Vector2(800f, 40f), 30f, MenuUi.Pale, bold: true);
         var loading = MenuPanels.Loading();
-        MenuUi.Button(canvas, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(220f, 76f), MenuUi.Steel, () =>
+        MenuUi.Button(canvas, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, MenuPanels.BannerClearance), new Vector2(220f, 76f), MenuUi.Steel, () =>
         {
             loading.SetActive(true);
+            Zoro_Manager.RefreshBanners(0, 1, true, null);
             GoTo.LoadMainMenu();
         }, 32f);
-        MenuUi.Button(canvas, "Shop", "BIKE SHOP", MenuUi.BottomRight, new Vector2(-30f, 30f), new Vector2(260f, 76f), MenuUi.PoliceBlue, () =>
+        MenuUi.Button(canvas, "Shop", "BIKE SHOP", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance), new Vector2(260f, 76f), MenuUi.PoliceBlue, () =>
         {
             loading.SetActive(true);
+            Zoro_Manager.RefreshBanners(0, 1, true, null);
             GoTo.LoadShop();
         }, 30f);
         _ = scene;

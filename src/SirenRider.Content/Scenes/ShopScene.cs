@@ -57,16 +57,18 @@ public static class ShopScene
         MenuUi.Button(canvas, "Left", "<", new Vector2(0f, 0.5f), new Vector2(30f, 20f), new Vector2(90f, 160f), MenuUi.PoliceBlue, shop.Left, 64f);
         MenuUi.Button(canvas, "Right", ">", new Vector2(1f, 0.5f), new Vector2(-30f, 20f), new Vector2(90f, 160f), MenuUi.PoliceBlue, shop.Right, 64f);
 
-        var info = MenuUi.Box(canvas, "Info", MenuUi.Bottom, new Vector2(0f, 24f), new Vector2(560f, 100f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
+        var info = MenuUi.Box(canvas, "Info", MenuUi.Bottom, new Vector2(0f, MenuPanels.BannerClearance + 10f), new Vector2(560f, 100f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
         var caption = MenuUi.Text(info, "Caption", "", MenuUi.Top, new Vector2(0f, -8f), new Vector2(540f, 30f), 24f, MenuUi.Gold, bold: true);
         var captionLook = info.AddComponent<ShopBikeCaption>();
         captionLook.shop = shop;
         captionLook.label = caption;
         shop.bikeInfo = MenuUi.Text(info, "Bike Info", " ", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(540f, 56f), 36f, Color.White, bold: true, outline: true);
-        shop.unlockBtn = MenuUi.Button(canvas, "Unlock", "UNLOCK", MenuUi.BottomRight, new Vector2(-30f, 24f), new Vector2(250f, 84f), new Color(0.85f, 0.62f, 0.08f), shop.showBuyPopup, 36f).GameObject;
-        shop.playBtn = MenuUi.Button(canvas, "Ride", "RIDE", MenuUi.BottomRight, new Vector2(-30f, 24f), new Vector2(250f, 84f), MenuUi.Green, shop.choise, 40f).GameObject;
+        shop.unlockBtn = MenuUi.Button(canvas, "Unlock", "UNLOCK", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance + 10f), new Vector2(250f, 84f), new Color(0.85f, 0.62f, 0.08f), shop.showBuyPopup, 36f).GameObject;
+        shop.playBtn = MenuUi.Button(canvas, "Ride", "RIDE", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance + 10f), new Vector2(250f, 84f), MenuUi.Green, shop.choise, 40f).GameObject;
 
         shop.statBars = StatBars(canvas);
+        // Two games on from the main menu's card, so the shop shows another of the makers' games.
+        MenuPanels.MoreGamesCard(canvas, "More Games Card", MenuUi.TopLeft, new Vector2(20f, -110f), 316f, 2);
         shop.colorpiker = PaintPicker(canvas);
 
         var (buy, buyBox) = MenuUi.Popup(canvas, "Buy Popup", "UNLOCK BIKE?", "Spend your points on this bike?", new Vector2(600f, 320f));
@@ -92,7 +94,7 @@ public static class ShopScene
 
     private static Image?[] StatBars(GameObject canvas)
     {
-        var panel = MenuUi.Box(canvas, "Statistics", new Vector2(0f, 0.5f), new Vector2(150f, -150f), new Vector2(300f, 170f), new Color(0.03f, 0.05f, 0.1f, 0.7f), 16f);
+        var panel = MenuUi.Box(canvas, "Statistics", new Vector2(0f, 0.5f), new Vector2(150f, -60f), new Vector2(300f, 170f), new Color(0.03f, 0.05f, 0.1f, 0.7f), 16f);
         string[] names = ["TOP SPEED", "ACCELERATION", "LEAN", "GRIP"];
         var bars = new Image?[names.Length];
         for (var i = 0; i < names.Length; i++)
@@ -111,7 +113,7 @@ public static class ShopScene
     /// <summary>The paint picker: a hue strip, a saturation/brightness square and the colour swatch, for bikes 4 and 5.</summary>
     private static GameObject PaintPicker(GameObject canvas)
     {
-        var panel = MenuUi.Box(canvas, "Paint Picker", new Vector2(1f, 0.5f), new Vector2(-150f, 10f), new Vector2(380f, 380f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
+        var panel = MenuUi.Box(canvas, "Paint Picker", new Vector2(1f, 0.5f), new Vector2(-150f, 30f), new Vector2(380f, 380f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
         MenuUi.Text(panel, "Title", "PAINT", MenuUi.TopLeft, new Vector2(20f, -12f), new Vector2(200f, 36f), 28f, MenuUi.Gold, TextAnchor.MiddleLeft, bold: true);
 
         var squareGo = MenuUi.Element(panel, "Saturation Brightness", MenuUi.BottomLeft, new Vector2(20f, 20f), new Vector2(270f, 270f));

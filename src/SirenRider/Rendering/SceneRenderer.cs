@@ -489,11 +489,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 right = Vector3.UnitX;
                 fwd = Vector3.UnitZ;
             }
-            right = Vector3.Normalize(right) * (half.X * 1.35f + 0.2f);
-            fwd = Vector3.Normalize(fwd) * (half.Z * 1.2f + 0.2f);
+            right = Vector3.Normalize(right) * ((half.X * 1.7f) + 0.3f);
+            fwd = Vector3.Normalize(fwd) * ((half.Z * 1.35f) + 0.3f);
             // Fainter as the object rises off the ground.
             var lift = MathF.Max(0f, centre.Y - half.Y - 0.05f);
-            var alpha = (byte)(150f * Math.Clamp(1f - (lift / 4f), 0f, 1f));
+            var alpha = (byte)(190f * Math.Clamp(1f - (lift / 4f), 0f, 1f));
             var p = centre with { Y = Math.Min(bottom.Y, centre.Y - half.Y) - lift + 0.04f };
             Quad(p - right - fwd, p - right + fwd, p + right + fwd, p + right - fwd, new Color((byte)0, (byte)0, (byte)0, alpha));
         }

@@ -116,7 +116,7 @@ internal sealed class UiRenderer : IDisposable
                     DrawTexture(gpu.GetTexture(raw.Texture), e, m, color, null);
                     break;
                 case Label label:
-                    DrawLabel(label, e, m, scale, color);
+                    DrawLabel(label, e, m, color);
                     break;
             }
         }
@@ -292,7 +292,7 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawLabel(Label label, in UiElement e, in Matrix3x2 m, float canvasScale, EngineColor color)
+    private void DrawLabel(Label label, in UiElement e, in Matrix3x2 m, EngineColor color)
     {
         if (string.IsNullOrEmpty(label.Text))
         {
@@ -340,7 +340,6 @@ internal sealed class UiRenderer : IDisposable
             }
             Raylib.DrawTextPro(font, text, pivot, origin, degrees, pixelSize, spacing, c);
         }
-        _ = canvasScale;
     }
 
     /// <summary>Breaks the label's text into lines that fit its width; cached until the text or size changes.</summary>

@@ -350,11 +350,9 @@ internal sealed class HouseBanner(HouseAdsClient client, AdSize size, AdPosition
         {
             return;
         }
-        // Each showing takes the creative now in rotation, so the strip changes between screens.
-        creative = client.PickCreative(1) ?? creative;
         root ??= Build();
-        picture!.Sprite = Sprite.Create(creative!.Texture);
-        caption!.SetActive(creative.Generated);
+        // Each showing takes the creative now in rotation.
+        TakeCreativeInTurn();
         if (!root.ActiveSelf)
         {
             root.SetActive(true);
@@ -374,13 +372,34 @@ internal sealed class HouseBanner(HouseAdsClient client, AdSize size, AdPosition
 
     public void Destroy()
     {
+        Zoro_Manager.OnForceChangeWanted -= OnScreenChange;
         EngineObject.Destroy(root);
         root = null;
         Destroyed = true;
     }
 
+    private void TakeCreativeInTurn()
+    {
+        creative = client.PickCreative(1) ?? creative;
+        picture!.Sprite = Sprite.Create(creative!.Texture);
+        caption!.SetActive(creative.Generated);
+    }
+
+    /// <summary>
+    /// A screen change moves the cross-promotion rotation on; a strip that stays up across it (the
+    /// manager does not show a visible banner again) takes the advert now in turn, like the displays.
+    /// </summary>
+    private void OnScreenChange()
+    {
+        if (!Destroyed && root is not null && root.ActiveSelf && creative is not null)
+        {
+            TakeCreativeInTurn();
+        }
+    }
+
     private GameObject Build()
     {
+        Zoro_Manager.OnForceChangeWanted += OnScreenChange;
         var go = new GameObject("House Banner");
         EngineObject.DontDestroyOnLoad(go);
         go.AddComponent<Canvas>().SortingOrder = 900;
