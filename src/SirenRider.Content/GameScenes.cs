@@ -1,6 +1,7 @@
 using SirenRider.Content.City;
 using SirenRider.Content.Props;
 using SirenRider.Content.Scenes;
+using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 
 namespace SirenRider.Content;
@@ -21,6 +22,7 @@ public static class GameScenes
         SceneManager.Register(MainMenu, MainMenuScene.Name, MainMenuScene.Build);
         CityScene.Register();
         PropsScene.Register();
+        TestTrackScene.Register();
     }
 
     /// <summary>The level scene: the city chase.</summary>

@@ -25,6 +25,7 @@ public static class BikeCatalog
                 s.BikePower = 150f;
                 s.ShiftPower = 360f;
                 s.Stiffness = 1.8f;
+                s.MaxWheelie = 22f;
             },
         },
         // Interceptor: long seven-speed gearing and a strong motor, the fastest on a straight.
@@ -38,6 +39,7 @@ public static class BikeCatalog
                 s.ShiftPower = 400f;
                 s.Stiffness = 1.8f;
                 s.ShiftUpRPM = 2800f;
+                s.MaxWheelie = 16f;
                 s.Gears = [-10f, 8f, 5.5f, 4.2f, 3.1f, 2.5f, 2.1f];
             },
         },
@@ -53,6 +55,7 @@ public static class BikeCatalog
                 s.Stiffness = 2.6f;
                 s.Gears = [-10f, 10f, 7f, 5.2f, 4f];
                 s.MaxSteerAngle = 34f;
+                s.MaxWheelie = 28f;
             },
         },
         // Cruiser: heavy and planted, slow to get going, leans less and holds its line.
@@ -66,7 +69,7 @@ public static class BikeCatalog
                 s.ShiftPower = 300f;
                 s.Stiffness = 1.3f;
                 s.MaxTurn = 1.2f;
-                s.MaxWheelie = 0.25f;
+                s.MaxWheelie = 12f;
             },
         },
         // Sprint: revs higher before it shifts and has the biggest nitro kick.
@@ -80,21 +83,22 @@ public static class BikeCatalog
                 s.ShiftPower = 450f;
                 s.Stiffness = 1.9f;
                 s.ShiftUpRPM = 3100f;
+                s.MaxWheelie = 22f;
                 s.MaxTurn = 1.7f;
             },
         },
-        // Enduro: tall wheels on long-travel suspension for the ramp, and wheelies on demand.
+        // Enduro: tall wheels, a blunt top speed and the biggest wheelie.
         new()
         {
-            Name = "Bike 6", Paint = new Color(0.2f, 0.6f, 0.25f), Mass = 1350f, Drag = 0.04f, Wheelbase = 1.42f,
-            Wheels = new WheelSetting { Radius = 0.33f, Weight = 200f, Distance = 0.3f },
+            Name = "Bike 6", Paint = new Color(0.2f, 0.6f, 0.25f), Mass = 1350f, Drag = 0.05f, Wheelbase = 1.42f,
+            Wheels = new WheelSetting { Radius = 0.33f, Weight = 200f, Distance = 0.2f },
             Tune = s =>
             {
                 Common(s);
                 s.BikePower = 140f;
                 s.ShiftPower = 330f;
                 s.Stiffness = 1.8f;
-                s.MaxWheelie = 0.6f;
+                s.MaxWheelie = 35f;
                 s.SpeedWheelie = 40f;
             },
         },

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenRider.Content.Assets;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
@@ -50,7 +51,15 @@ public static class BikeModels
     public static GameObject Build(BikeDesign design, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(design);
-        SurfaceSounds.RegisterAll();
+        // The game registers its sounds at start-up; a test or a tool building a bike alone needs them too.
+        if (!AudioClips.Exists(GameAssets.Clips.EngineIdle))
+        {
+            GameAssets.RegisterAll();
+        }
+        if (!AudioClips.Exists(SurfaceSounds.Skid))
+        {
+            SurfaceSounds.RegisterAll();
+        }
         var paint = new Material(design.Name + " paint") { Color = design.Paint };
         var trim = new Material(design.Name + " trim") { Color = design.Trim };
         var chrome = new Material("chrome") { Color = new Color(0.75f, 0.76f, 0.8f) };
@@ -88,7 +97,7 @@ public static class BikeModels
             seatParent = main;
             seat = new Vector3(-0.4f, 0.25f, half - 0.15f);
             var wheel = BikeShapes.Node(main, "Steering Wheel", new Vector3(-0.4f, 0.78f, half + 0.35f));
-            BikeShapes.Part(wheel, "Rim", BikeShapes.Wheel, trim, Vector3.Zero, new Vector3(0.04f, 0.36f, 0.36f), Engine.Mathematics.Rotation3D.Euler(0f, 90f, 0f));
+            BikeShapes.Part(wheel, "Rim", BikeShapes.Wheel, trim, Vector3.Zero, new Vector3(0.04f, 0.18f, 0.18f), Engine.Mathematics.Rotation3D.Euler(0f, 90f, 0f));
             ik.LeftHand = BikeShapes.Node(wheel, "Grip.L", new Vector3(-0.16f, 0f, 0f));
             ik.RightHand = BikeShapes.Node(wheel, "Grip.R", new Vector3(0.16f, 0f, 0f));
             ik.LeftFoot = BikeShapes.Node(main, "Pedal.L", new Vector3(-0.5f, 0.05f, half + 0.75f));
@@ -110,10 +119,10 @@ public static class BikeModels
         var rider = RiderModel.Build(seatParent, seat, suit, skin, helmet);
 
         // Lamps: a red and a blue siren lamp, the rear lamp and the headlight.
-        var lampY = design.IsCar ? 1.42f : 0.95f;
-        var lampZ = design.IsCar ? half - 0.3f : -0.25f;
-        var red = Lamp(main, "Siren Red", new Vector3(-0.14f, lampY, lampZ), new Color(1f, 0.08f, 0.05f), 8f);
-        var blue = Lamp(main, "Siren Blue", new Vector3(0.14f, lampY, lampZ), new Color(0.1f, 0.3f, 1f), 8f);
+        var lampY = design.IsCar ? 1.42f : 1.3f;
+        var lampZ = design.IsCar ? half - 0.3f : -0.12f;
+        var red = Lamp(main, "Siren Red", new Vector3(-0.3f, lampY, lampZ), new Color(1f, 0.08f, 0.05f), 5f);
+        var blue = Lamp(main, "Siren Blue", new Vector3(0.3f, lampY, lampZ), new Color(0.1f, 0.3f, 1f), 5f);
         var brake = Lamp(main, "Brake Lamp", new Vector3(0f, design.IsCar ? 0.65f : 0.62f, design.IsCar ? -0.95f : -0.45f), new Color(1f, 0.05f, 0.05f), 3f);
         brake.Enabled = false;
         BikeShapes.Part(steer, "Headlight", BikeShapes.UnitSphere, new Material("headlight") { Color = Color.White, EmissionColor = new Color(1f, 1f, 0.85f), Shading = ShadingMode.Unlit },
@@ -122,12 +131,12 @@ public static class BikeModels
         // Sounds.
         var sounds = new BikeSound
         {
-            IdleEngine = Sound(root, "Idle Engine", "engine_idle", loop: true, volume: 1f),
-            LowEngine = Sound(root, "Low Engine", "engine_low", loop: true, volume: 0.5f),
-            HighEngine = Sound(root, "High Engine", "engine_high", loop: true, volume: 0f),
-            LowCrash = Sound(root, "Impact", "impact", loop: false, volume: 1f),
-            Nitro = Sound(root, "Nitro", "nitro", loop: true, volume: 0f),
-            SwitchGear = Sound(root, "Gear Change", "gear_change", loop: false, volume: 0.8f),
+            IdleEngine = Sound(root, "Idle Engine", GameAssets.Clips.EngineIdle, loop: true, volume: 1f),
+            LowEngine = Sound(root, "Low Engine", GameAssets.Clips.EngineLow, loop: true, volume: 0.5f),
+            HighEngine = Sound(root, "High Engine", GameAssets.Clips.EngineHigh, loop: true, volume: 0f),
+            LowCrash = Sound(root, "Impact", GameAssets.Clips.Impact, loop: false, volume: 1f),
+            Nitro = Sound(root, "Nitro", GameAssets.Clips.Nitro, loop: true, volume: 0f),
+            SwitchGear = Sound(root, "Gear Change", GameAssets.Clips.GearChange, loop: false, volume: 0.8f),
         };
         sounds.Nitro.PlayOnAwake = false;
         sounds.LowCrash.PlayOnAwake = false;
@@ -160,12 +169,14 @@ public static class BikeModels
         triggerObject.Transform.SetParent(root.Transform, false);
         var trigger = triggerObject.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
+        // It reaches down past the axles, so a kerb that stops the front wheel is a contact too.
         trigger.Center = design.IsCar ? new Vector3(0f, 0.5f, 0f) : new Vector3(0f, 0.45f, 0.05f);
         trigger.Size = design.IsCar ? new Vector3(1.9f, 1.1f, design.Wheelbase + 1.5f) : new Vector3(0.6f, 0.75f, design.Wheelbase + 0.85f);
 
         var settings = new BikeSetting
         {
-            BikeRiderCharacter = rider.Player,
+            // The camera looks at the pelvis while the rider is down: it is the part the rag doll carries along.
+            BikeRiderCharacter = rider.Pelvis,
             MainBody = main,
             BikeSteer = design.IsCar ? null : steer,
             brakeLight = brake,
@@ -197,7 +208,7 @@ public static class BikeModels
         animation.Pelvis = rider.Pelvis;
         animation.PelvisRigidbody = rider.PelvisRigidbody;
         animation.IKPoints = ik;
-        animation.CrashSound = Sound(root, "Rider Crash", "rider_crash", loop: false, volume: 1f);
+        animation.CrashSound = Sound(root, "Rider Crash", GameAssets.Clips.RiderCrash, loop: false, volume: 1f);
         animation.CrashSound.PlayOnAwake = false;
 
         var handler = triggerObject.AddComponent<CrashCollisionHandler>();
@@ -208,9 +219,9 @@ public static class BikeModels
         police.RedLights = [red];
         police.BlueLights = [blue];
         police.activeLight = false;
-        police.policeAudioSource = Sound(root, "Light Tick", "police_light_tick", loop: true, volume: 0.35f);
+        police.policeAudioSource = Sound(root, "Light Tick", GameAssets.Clips.PoliceLightTick, loop: true, volume: 0.35f);
         police.policeAudioSource.PlayOnAwake = false;
-        var tick = AudioClips.Load("police_light_tick");
+        var tick = AudioClips.Load(GameAssets.Clips.PoliceLightTick);
         police.policeAudioClips = tick is null ? [] : [tick];
         return root;
     }
@@ -223,13 +234,13 @@ public static class BikeModels
         {
             foreach (var x in new[] { -0.78f, 0.78f })
             {
-                BikeShapes.Part(wheel, "Tyre", BikeShapes.Wheel, tyre, new Vector3(x, 0f, 0f), new Vector3(0.22f, radius * 2f, radius * 2f));
+                BikeShapes.Part(wheel, "Tyre", BikeShapes.Wheel, tyre, new Vector3(x, 0f, 0f), new Vector3(0.22f, radius, radius));
                 BikeShapes.Part(wheel, "Hub", BikeShapes.UnitBox, chrome, new Vector3(x * 1.02f, 0f, 0f), new Vector3(0.2f, radius * 0.9f, radius * 0.25f));
             }
         }
         else
         {
-            BikeShapes.Part(wheel, "Tyre", BikeShapes.Wheel, tyre, Vector3.Zero, new Vector3(0.13f, radius * 2f, radius * 2f));
+            BikeShapes.Part(wheel, "Tyre", BikeShapes.Wheel, tyre, Vector3.Zero, new Vector3(0.13f, radius, radius));
             // A spoke bar makes the spin visible.
             BikeShapes.Part(wheel, "Spoke", BikeShapes.UnitBox, chrome, Vector3.Zero, new Vector3(0.15f, radius * 1.6f, 0.05f));
         }
@@ -250,8 +261,8 @@ public static class BikeModels
         BikeShapes.Part(main, "Swingarm", BikeShapes.UnitBox, trim, new Vector3(0f, 0.12f, 0.3f), new Vector3(0.2f, 0.06f, 0.6f));
         BikeShapes.Part(main, "Exhaust", BikeShapes.UnitBox, chrome, new Vector3(0.17f, 0.22f, 0.05f), new Vector3(0.09f, 0.09f, 0.7f));
         BikeShapes.Part(main, "Exhaust L", BikeShapes.UnitBox, chrome, new Vector3(-0.17f, 0.22f, 0.05f), new Vector3(0.09f, 0.09f, 0.7f));
-        BikeShapes.Part(main, "Light Bar", BikeShapes.UnitBox, trim, new Vector3(0f, 0.85f, -0.25f), new Vector3(0.4f, 0.04f, 0.04f));
-        BikeShapes.Part(main, "Light Post", BikeShapes.UnitBox, trim, new Vector3(0f, 0.7f, -0.25f), new Vector3(0.04f, 0.3f, 0.04f));
+        BikeShapes.Part(main, "Light Bar", BikeShapes.UnitBox, trim, new Vector3(0f, 1.22f, -0.12f), new Vector3(0.64f, 0.04f, 0.04f));
+        BikeShapes.Part(main, "Light Post", BikeShapes.UnitBox, trim, new Vector3(0f, 0.88f, -0.12f), new Vector3(0.04f, 0.68f, 0.04f));
         if (d.Fairing)
         {
             BikeShapes.Part(steer, "Fairing", BikeShapes.UnitBox, paint, new Vector3(0f, 0.02f, 0.08f), new Vector3(0.46f, 0.4f, 0.2f));
@@ -278,7 +289,7 @@ public static class BikeModels
 
     private static Light Lamp(Transform parent, string name, Vector3 at, Color color, float range)
     {
-        var lens = BikeShapes.Part(parent, name + " Lens", BikeShapes.UnitSphere, new Material(name) { Color = color * 0.3f, Shading = ShadingMode.Unlit }, at, new Vector3(0.11f, 0.09f, 0.11f));
+        var lens = BikeShapes.Part(parent, name + " Lens", BikeShapes.UnitSphere, new Material(name) { Color = color * 0.3f, Shading = ShadingMode.Unlit }, at, new Vector3(0.17f, 0.13f, 0.17f));
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = at + new Vector3(0f, 0.1f, 0f);
@@ -286,7 +297,7 @@ public static class BikeModels
         light.Kind = LightKind.Point;
         light.Color = color;
         light.Range = range;
-        light.Intensity = 2f;
+        light.Intensity = 0.8f;
         var glow = lens.AddComponent<LampGlow>();
         glow.Source = light;
         glow.Lens = lens.GetComponent<MeshRenderer>();
@@ -305,10 +316,10 @@ public static class BikeModels
         ps.RateOverTime = 0f;
         ps.StartColor = new Color(0.45f, 0.65f, 1f, 0.9f);
         ps.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
-        ps.StartSize = 0.12f;
-        ps.EndSize = 0.02f;
-        ps.StartSpeed = 4f;
-        ps.StartLifetime = 0.25f;
+        ps.StartSize = 0.3f;
+        ps.EndSize = 0.08f;
+        ps.StartSpeed = 3f;
+        ps.StartLifetime = 0.3f;
         ps.Spread = 0.08f;
         return ps;
     }

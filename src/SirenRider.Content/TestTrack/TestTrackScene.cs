@@ -51,21 +51,20 @@ public static class TestTrackScene
         var concrete = new Material("concrete") { Color = new Color(0.62f, 0.6f, 0.58f) };
         var stripe = new Material("hazard") { Color = new Color(0.95f, 0.75f, 0.1f) };
 
-        Ground("Road", BikeModels.StreetTag, road, new Vector3(0f, -0.5f, 500f), new Vector3(24f, 1f, 1200f), Layers.Road);
-        Ground("Grass Left", BikeModels.GrassTag, grass, new Vector3(-312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f), Layers.Road);
-        Ground("Grass Right", BikeModels.GrassTag, grass, new Vector3(312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f), Layers.Road);
-        Ground("Sand", BikeModels.SandTag, sand, new Vector3(0f, -0.49f, SandZ + 25f), new Vector3(10f, 1f, 50f), Layers.Road);
+        Ground("Road", BikeModels.StreetTag, road, new Vector3(0f, -0.5f, 500f), new Vector3(24f, 1f, 1200f));
+        Ground("Grass Left", BikeModels.GrassTag, grass, new Vector3(-312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f));
+        Ground("Grass Right", BikeModels.GrassTag, grass, new Vector3(312f, -0.5f, 500f), new Vector3(600f, 1f, 1200f));
+        Ground("Sand", BikeModels.SandTag, sand, new Vector3(0f, -0.49f, SandZ + 25f), new Vector3(10f, 1f, 50f));
         for (var z = -90f; z < 1100f; z += 12f)
         {
             Decoration("Lane Line", line, new Vector3(-4f, 0.005f, z), new Vector3(0.15f, 0.01f, 5f));
             Decoration("Lane Line", line, new Vector3(4f, 0.005f, z), new Vector3(0.15f, 0.01f, 5f));
         }
 
-        // A 12-degree ramp up to a 3 m lip.
-        var ramp = Solid("Ramp", concrete, new Vector3(RampX, 1.5f, RampZ), new Vector3(6f, 0.4f, 14.5f), Layers.Road,
-            Rotation3D.Euler(-12f, 0f, 0f), BikeModels.StreetTag);
-        _ = ramp;
-        Solid("Ramp Block", concrete, new Vector3(RampX, 1.45f, RampZ + 9.5f), new Vector3(6f, 2.9f, 5f), Layers.Road, null, BikeModels.StreetTag);
+        // A ramp up to a 3 m lip: a gentle 6-degree lead-in meets the road flush, then 12 degrees to the top.
+        Slab("Ramp Lead-in", concrete, RampX, RampZ - 12.21f, 0f, 6f, 5f);
+        Slab("Ramp", concrete, RampX, RampZ - 7.24f, 0.52f, 12f, 12.0f);
+        Solid("Ramp Support", concrete, new Vector3(RampX, 1.25f, RampZ + 3.2f), new Vector3(6f, 2.5f, 1.5f), Layers.Road, null, BikeModels.StreetTag);
 
         // The wall across the right-hand lane.
         Solid("Wall", concrete, new Vector3(WallX, 1.5f, WallZ + 0.5f), new Vector3(8f, 3f, 1f), Layers.Default, null, null);
@@ -89,8 +88,10 @@ public static class TestTrackScene
         chase.lineOfSightMask = Layers.GetMask("Default");
         chase.BikeUI = Dashboard();
 
-        var owner = new GameObject("Vehicles").AddComponent<TestTrackVehicles>();
+        var vehicles = new GameObject("Vehicles");
+        var owner = vehicles.AddComponent<TestTrackVehicles>();
         owner.cam = chase;
+        vehicles.AddComponent<TestTrackPilot>().Vehicles = owner;
         var designs = BikeCatalog.Bikes.Append(BikeCatalog.Extra).ToArray();
         for (var i = 0; i < designs.Length; i++)
         {
@@ -100,8 +101,42 @@ public static class TestTrackScene
         }
     }
 
-    private static void Ground(string name, string tag, Material material, Vector3 centre, Vector3 size, int layer) =>
-        Solid(name, material, centre, size, layer, null, tag);
+    /// <summary>A 0.4 m slab sloping up at <paramref name="degrees"/> from (x, <paramref name="y0"/>, <paramref name="z0"/>) for <paramref name="length"/> metres.</summary>
+    private static void Slab(string name, Material material, float x, float z0, float y0, float degrees, float length)
+    {
+        var a = degrees * GameMath.Deg2Rad;
+        var along = new Vector3(0f, MathF.Sin(a), MathF.Cos(a));
+        var up = new Vector3(0f, MathF.Cos(a), -MathF.Sin(a));
+        var centre = new Vector3(x, y0, z0) + (along * (length * 0.5f)) - (up * 0.2f);
+        Solid(name, material, centre, new Vector3(6f, 0.4f, length), Layers.Road, Rotation3D.Euler(-degrees, 0f, 0f), BikeModels.StreetTag);
+    }
+
+    /// <summary>
+    /// A flat surface: one collider, drawn as 40 m tiles (no wider than 240 m), because fog is worked out at the
+    /// corners of what is drawn and a single huge slab would fog over right under the camera.
+    /// </summary>
+    private static void Ground(string name, string tag, Material material, Vector3 centre, Vector3 size)
+    {
+        var go = new GameObject(name) { Layer = Layers.Road, Tag = tag };
+        go.Transform.Position = centre;
+        go.AddComponent<BoxCollider>().Size = size;
+        const float tile = 40f;
+        var drawnWidth = MathF.Min(size.X, 240f);
+        var nx = Math.Max(1, (int)MathF.Ceiling(drawnWidth / tile));
+        var nz = Math.Max(1, (int)MathF.Ceiling(size.Z / tile));
+        var width = drawnWidth / nx;
+        var length = size.Z / nz;
+        // Drawn tiles hug the road side of a wide verge.
+        var x0 = centre.X - (size.X * 0.5f) + (centre.X < 0f ? size.X - drawnWidth : 0f);
+        for (var i = 0; i < nx; i++)
+        {
+            for (var k = 0; k < nz; k++)
+            {
+                var at = new Vector3(x0 + ((i + 0.5f) * width), centre.Y, centre.Z - (size.Z * 0.5f) + ((k + 0.5f) * length));
+                Decoration(name + " Tile", material, at, new Vector3(width, size.Y, length));
+            }
+        }
+    }
 
     private static GameObject Solid(string name, Material material, Vector3 centre, Vector3 size, int layer, Quaternion? rotation, string? tag)
     {
@@ -145,14 +180,17 @@ public static class TestTrackScene
         needle.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         var needleImage = needle.AddComponent<Image>();
         needleImage.Color = new Color(1f, 0.3f, 0.2f);
-        var speed = Element(dial.Transform, "Speed", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(160f, 56f)).AddComponent<Label>();
-        speed.FontSize = 48f;
+        var speed = Element(dial.Transform, "Speed", new Vector2(0f, 0.5f), new Vector2(-90f, -10f), new Vector2(160f, 64f)).AddComponent<Label>();
+        speed.FontSize = 56f;
+        speed.Alignment = TextAnchor.MiddleRight;
         speed.Bold = true;
         speed.Outline = true;
-        var mph = Element(dial.Transform, "Unit", new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(160f, 24f)).AddComponent<Label>();
+        var mph = Element(dial.Transform, "Unit", new Vector2(0f, 0.5f), new Vector2(-90f, -55f), new Vector2(160f, 24f)).AddComponent<Label>();
         mph.Text = "MPH";
         mph.FontSize = 20f;
-        var gear = Element(dial.Transform, "Gear", new Vector2(0.5f, 0.5f), new Vector2(0f, 35f), new Vector2(60f, 44f)).AddComponent<Label>();
+        mph.Alignment = TextAnchor.MiddleRight;
+        mph.Outline = true;
+        var gear = Element(dial.Transform, "Gear", new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(60f, 44f)).AddComponent<Label>();
         gear.FontSize = 40f;
         gear.Bold = true;
         gear.Outline = true;
@@ -166,7 +204,7 @@ public static class TestTrackScene
         help.Alignment = TextAnchor.UpperLeft;
         help.FontSize = 18f;
         help.Outline = true;
-        help.Text = "Up/Down throttle, brake, reverse   Left/Right steer\nShift nitro   E wheelie   Space hand brake\nC camera   L police lights   R push upright   B next bike";
+        help.Text = "Up/Down throttle, brake, reverse   Left/Right steer\nShift nitro   E wheelie   Space hand brake\nC camera   L police lights   R push upright   B next bike   T tilt";
         return new BikeUIClass { tachometerNeedle = needleImage, barShiftGUI = barImage, speedText = speed, GearText = gear };
     }
 

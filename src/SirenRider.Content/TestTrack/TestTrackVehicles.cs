@@ -7,7 +7,7 @@ namespace SirenRider.Content.TestTrack;
 
 /// <summary>
 /// Owns the test track's vehicles in place of the level's vehicle manager: parks them, rides one
-/// at a time, hands it to the camera and switches to the next one (key B).
+/// at a time, hands it to the camera and switches to the next one (key B); key T toggles tilt steering.
 /// </summary>
 public sealed class TestTrackVehicles : Behaviour, IVehicleOwner
 {
@@ -46,6 +46,12 @@ public sealed class TestTrackVehicles : Behaviour, IVehicleOwner
         if (Input.GetKeyDown(KeyCode.B))
         {
             ChangeBike();
+        }
+        if (Input.GetKeyDown(KeyCode.T) && InputManager.Instance is { } input)
+        {
+            // Tilt steering on or off, from a clean slate as the level's toggle does.
+            ReleaseAll();
+            input.IsTilt(!input.isTilt);
         }
     }
 

@@ -26,21 +26,16 @@ public sealed class KeyboardRiding : Behaviour
         {
             return;
         }
-        var throttle = Key(KeyCode.UpArrow) || Key(KeyCode.W) ? 1f : 0f;
-        var brake = Key(KeyCode.DownArrow) || Key(KeyCode.S) ? 1f : 0f;
-        var accel = throttle - brake;
-        if (Input.GamepadConnected && accel == 0f)
-        {
-            accel = Input.RightTrigger > 0.2f ? 1f : Input.LeftTrigger > 0.2f ? -1f : 0f;
-        }
-        var steer = (Key(KeyCode.RightArrow) || Key(KeyCode.D) ? 1f : 0f) - (Key(KeyCode.LeftArrow) || Key(KeyCode.A) ? 1f : 0f);
-        if (Input.GamepadConnected && steer == 0f && MathF.Abs(Input.LeftStick.X) > 0.2f)
+        var accel = (Any(InputBindings.Throttle) ? 1f : 0f) - (Any(InputBindings.Brake) ? 1f : 0f);
+        var steer = (Any(InputBindings.SteerRight) ? 1f : 0f) - (Any(InputBindings.SteerLeft) ? 1f : 0f);
+        if (Input.GamepadConnected && MathF.Abs(Input.LeftStick.X) > 0.01f)
         {
             steer = Math.Clamp(Input.LeftStick.X, -1f, 1f);
         }
-        var lift = (Key(KeyCode.E) || Key(KeyCode.GamepadX) ? 1f : 0f) - (Key(KeyCode.Z) ? 1f : 0f);
-        var boost = Key(KeyCode.LeftShift) || Key(KeyCode.GamepadA) ? 1f : 0f;
-        var hand = Key(KeyCode.Space) || Key(KeyCode.GamepadRightShoulder) ? 1f : 0f;
+        // Wheelie lifts the front; in the air, Z pitches the nose down.
+        var lift = (Any(InputBindings.Wheelie) ? 1f : 0f) - (Input.GetKey(KeyCode.Z) ? 1f : 0f);
+        var boost = Any(InputBindings.Nitro) ? 1f : 0f;
+        var hand = Any(InputBindings.HandBrake) ? 1f : 0f;
 
         if (Changed(ref acceleration, accel))
         {
@@ -66,7 +61,7 @@ public sealed class KeyboardRiding : Behaviour
         var cam = Camera ?? LevelLinks.Vehicles?.Camera;
         if (cam is not null)
         {
-            if (Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.GamepadY))
+            if (Input.GetKeyDown(KeyCode.C))
             {
                 cam.CameraSwitch();
             }
@@ -82,18 +77,28 @@ public sealed class KeyboardRiding : Behaviour
         var bike = LevelLinks.Vehicles?.GetActiveVehicle() ?? cam?.bikeScript;
         if (bike is not null && !bike.BikeSettings.AutomaticGear)
         {
-            if (Input.GetKeyDown(KeyCode.PageUp) || Input.GetKeyDown(KeyCode.GamepadRightShoulder))
+            if (Input.GetKeyDown(KeyCode.PageUp))
             {
                 bike.ShiftUp();
             }
-            if (Input.GetKeyDown(KeyCode.PageDown) || Input.GetKeyDown(KeyCode.GamepadLeftShoulder))
+            if (Input.GetKeyDown(KeyCode.PageDown))
             {
                 bike.ShiftDown();
             }
         }
     }
 
-    private static bool Key(KeyCode key) => Input.GetKey(key);
+    private static bool Any(KeyCode[] keys)
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (Input.GetKey(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private static bool Changed(ref float last, float value)
     {

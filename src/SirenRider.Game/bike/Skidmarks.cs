@@ -160,6 +160,8 @@ public sealed class Skidmarks : Behaviour
         if (changed)
         {
             changed = false;
+            // The renderer culls by the mesh's bounds, which must grow with the marks.
+            Mesh.RecalculateBounds();
             Mesh.MarkChanged();
         }
     }

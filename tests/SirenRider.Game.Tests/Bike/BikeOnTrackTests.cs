@@ -71,6 +71,7 @@ public sealed class BikeOnTrackTests
         var bike = track.Bike;
         Assert.True(bike.PowerShift < before - 15f, $"reserve {before} -> {bike.PowerShift}");
         Assert.True(bike.BikeParticles.ShiftParticle1!.RateOverTime > 0f);
+        Assert.True(bike.BikeSounds.Nitro!.IsPlaying);
         Assert.Equal(bike.BikeSettings.ShiftPower, bike.CurTorque);
     }
 
@@ -103,7 +104,10 @@ public sealed class BikeOnTrackTests
             handler.OnTriggerEnter(collider);
             Assert.Equal(0, handler.TotalWorldCollisions);
         }
-        var wall = new GameObject("Wall").AddComponent<BoxCollider>();
+        // Far from the bike, so only the report sent here counts.
+        var far = new GameObject("Wall");
+        far.Transform.Position = new Vector3(100f, 50f, 0f);
+        var wall = far.AddComponent<BoxCollider>();
         handler.OnTriggerEnter(wall);
         track.Host.Frame();
         Assert.Equal(1, handler.TotalWorldCollisions);
@@ -172,5 +176,24 @@ public sealed class BikeOnTrackTests
         Assert.Same(track.Bike, cam.bikeScript);
         Assert.Same(track.Bike.Transform, cam.target);
         Assert.False(first.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Layers.Player, false)]
+    [InlineData(Layers.Default, true)]
+    public void A_body_hitting_the_bike_makes_the_impact_sound_unless_it_is_on_the_players_layer(int layer, bool sound)
+    {
+        var track = new RideTests.Track();
+        var impact = track.Bike.BikeSounds.LowCrash!;
+        impact.Stop();
+        var ball = new GameObject("Ball") { Layer = layer };
+        ball.Transform.Position = track.Bike.Transform.Position + new Vector3(2f, 0.3f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        var body = ball.AddComponent<Rigidbody>();
+        body.Mass = 5f;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(-8f, 0f, 0f);
+        track.Host.AdvanceSeconds(0.5f);
+        Assert.Equal(sound, impact.IsPlaying || impact.ActiveOneShots > 0);
     }
 }

@@ -177,4 +177,35 @@ public sealed class CrashTests
         f.Host.Frame();
         Assert.Equal(-8f, f.Player.GetComponent<Animator>()!.GetFloat("speed"), 1);
     }
+
+    [Theory]
+    [InlineData(276f, false)]
+    [InlineData(200f, true)]
+    [InlineData(95f, true)]
+    public void A_grounded_bike_rolled_past_90_degrees_crashes_the_rider_in_the_frame_update(float roll, bool crashes)
+    {
+        var f = new RiderFixture();
+        f.Bike.Grounded = true;
+        f.Bike.Transform.LocalEulerAngles = new Vector3(0f, 0f, roll);
+        f.Host.Frame();
+        Assert.Equal(crashes, f.Bike.Crashed);
+    }
+
+    [Fact]
+    public void While_crashed_the_body_stays_level_and_steering_wheelie_and_air_pitch_stay_zero()
+    {
+        var f = new RiderFixture();
+        var input = new GameObject("Input").AddComponent<InputManager>();
+        input.HorizontalTurn(1f);
+        input.VerticalTurn(1f);
+        f.Rider.DoCrash();
+        f.Bike.Speed = 30f;
+        f.Bike.BikeSettings.MainBody!.LocalRotation = Engine.Mathematics.Rotation3D.Euler(-20f, 0f, 0f);
+        f.Host.AdvanceSeconds(0.5f);
+        Assert.True(f.Bike.Crashed);
+        Assert.Equal(System.Numerics.Quaternion.Identity, f.Bike.BikeSettings.MainBody.LocalRotation);
+        Assert.Equal(0f, f.Bike.Steer);
+        Assert.Equal(0f, f.Bike.Wheelie);
+        Assert.Equal(0f, f.Bike.BikeTiltControl);
+    }
 }

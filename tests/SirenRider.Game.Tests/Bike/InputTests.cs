@@ -120,4 +120,27 @@ public sealed class InputTests
         Assert.False(button._bButtonHeld);
         Assert.Equal(3, calls);
     }
+
+    [Fact]
+    public void Keys_write_the_commands_on_change_only_so_on_screen_buttons_still_work()
+    {
+        var (input, device) = Fixture();
+        input.GameObject.AddComponent<KeyboardRiding>();
+        var host = new HeadlessHost(resetEngine: false);
+        device.Press(KeyCode.UpArrow);
+        device.Press(KeyCode.RightArrow);
+        host.Frame();
+        Assert.Equal(1f, input.GetAcceleration());
+        Assert.Equal(1f, input.GetHorizontalTurn());
+
+        device.Release(KeyCode.UpArrow);
+        device.Release(KeyCode.RightArrow);
+        host.Frame();
+        Assert.Equal(0f, input.GetAcceleration());
+
+        // An on-screen button's value stands while the keyboard is idle.
+        input.Acceleration(-1f);
+        host.AdvanceFrames(3);
+        Assert.Equal(-1f, input.GetAcceleration());
+    }
 }

@@ -125,4 +125,26 @@ public sealed class RideTests
         Assert.Same(bike.BikeSettings.MainBody, rider.Player.Parent);
         Assert.False(BikeControl.IsTippedOver(bike.Transform.EulerAngles));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void Over_the_ramp_the_bike_takes_off_and_lands_with_the_rider_still_on(int bikeIndex)
+    {
+        var track = new Track(bikeIndex);
+        track.Body.Teleport(new Vector3(TestTrackScene.RampX, 0.45f, TestTrackScene.RampZ - 80f), Quaternion.Identity);
+        track.Input.Acceleration(1f);
+        var highest = 0f;
+        var airborne = false;
+        track.Until(() =>
+        {
+            highest = MathF.Max(highest, track.Bike.Transform.Position.Y);
+            airborne |= !track.Bike.Grounded;
+            return track.Bike.Transform.Position.Z > TestTrackScene.RampZ + 60f || track.Bike.Crashed;
+        }, 15f);
+        Assert.True(airborne);
+        Assert.True(highest > 3f, $"highest {highest}");
+        Assert.False(track.Bike.Crashed);
+        Assert.True(track.Bike.Transform.Position.Z > TestTrackScene.RampZ + 60f);
+    }
 }
