@@ -9,9 +9,10 @@ using SirenRider.Game.World;
 namespace SirenRider.Game.Bike;
 
 /// <summary>
-/// The level scene's owner of the player's vehicles: restarts the ride after a failure or a reset
-/// (with an interstitial opportunity), switches the control mode, turns the police siren on and off
-/// and keeps the fuel carried between bikes.
+/// The level scene's owner of the player's vehicles: collects "Bike 1".."Bike 6" and "Car Extra",
+/// parks them on the level's start point and rides the saved one, restarts the ride after a failure
+/// or a reset (with an interstitial opportunity), changes bike, switches the control mode, turns the
+/// police siren on and off and keeps the fuel carried between bikes.
 /// </summary>
 public sealed partial class VehicleManager : Behaviour
 {
