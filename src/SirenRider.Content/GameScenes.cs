@@ -25,7 +25,7 @@ public static class GameScenes
         TestTrackScene.Register();
     }
 
-    /// <summary>The level scene; a stand-in until the level is built.</summary>
+    /// <summary>The level scene: the city chase.</summary>
     public static void RegisterLevelScene() =>
-        SceneManager.Register(Level, PlaceholderLevelScene.Name, PlaceholderLevelScene.Build);
+        SceneManager.Register(Level, Content.Level.LevelScene.Name, Content.Level.LevelScene.Build);
 }

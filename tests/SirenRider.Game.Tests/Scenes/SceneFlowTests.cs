@@ -92,10 +92,11 @@ public class SceneFlowTests
         Click("Shop Canvas/Ride");
         host.AdvanceFrames(3);
         Assert.Equal("game", GoTo.currentScene);
-        Assert.Equal("Level 1", Find("Level Canvas/Level").GetComponent<Label>()!.Text);
+        Assert.Equal("LEVEL 1", Find("Level Canvas/HUD/Level").GetComponent<Label>()!.Text);
 
-        // Back to the menu and quit through the confirmation.
-        Click("Level Canvas/Back");
+        // Back to the menu through the pause menu, and quit through the confirmation.
+        Click("Level Canvas/HUD/Pause");
+        Click("Level Canvas/Options/Box/Menu");
         host.AdvanceFrames(3);
         Assert.Equal("mainMenu", GoTo.currentScene);
         Click("Menu Canvas/Quit");
@@ -128,7 +129,7 @@ public class SceneFlowTests
         host.AdvanceFrames(3);
 
         Assert.Equal("game", GoTo.currentScene);
-        Assert.Equal("Level 7", Find("Level Canvas/Level").GetComponent<Label>()!.Text);
+        Assert.Equal("LEVEL 7", Find("Level Canvas/HUD/Level").GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -1,0 +1,53 @@
+using BenchmarkDotNet.Attributes;
+using SirenRider.Content.Level;
+using SirenRider.Engine;
+using SirenRider.Engine.Services;
+using SirenRider.Game.Level;
+
+namespace SirenRider.Benchmarks;
+
+/// <summary>One frame of the whole level in steady play: the autopilot chasing, the thief, patrol cars, 300 traffic cars, the interface.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class LevelFrameBenchmarks
+{
+    private LevelParts parts = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ = new HeadlessHost();
+        GameData.ResetForTests();
+        var data = GameData.Get();
+        data.currentLvl = 1;
+        data.currentBike = 0;
+        LaunchOptions.Autopilot = true;
+        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
+        SceneManager.LoadScene(2);
+        LaunchOptions.Autopilot = false;
+        parts = LevelScene.Last!;
+        // Past the countdown and into steady play.
+        for (var i = 0; i < 900; i++)
+        {
+            Frame();
+        }
+    }
+
+    [Benchmark]
+    public void LevelFrame() => Frame();
+
+    private void Frame()
+    {
+        EngineLoop.RunFrame(HeadlessHost.DefaultFrameTime);
+        // The harness heals the thief, and lets the clock run on, so the level never ends under the benchmark.
+        var thief = parts.Game.chiefCar;
+        if (thief is not null && thief.currentHealth < 10000f)
+        {
+            thief.currentHealth = Game.World.CarAIChief.carHealth;
+        }
+        if (parts.Game.remainingTime < 30f)
+        {
+            parts.Game.remainingTime = 170f;
+        }
+    }
+}
