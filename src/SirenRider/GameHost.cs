@@ -67,7 +67,7 @@ internal static class GameHost
         }
         if (o.Autopilot)
         {
-            Log.Warning("The autopilot is not available yet; the bike waits for the player");
+            Log.Info("Autopilot on: it rides in the level and on the test track");
         }
 
         GameAssets.RegisterAll();
