@@ -181,8 +181,9 @@ internal sealed partial class PhysicsWorld
         var startRot = spin > 1e-7f
             ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(omega / spin, -spin * dt) * rotation)
             : rotation;
-        body.Position = position - (v * dt) + Vector3.Transform(rb.CenterOfMass, startRot);
-        body.Orientation = startRot;
+        // A raw write, as after the step: the body moves a few centimetres and the step refreshes its bounds.
+        body.Data.Position = position - (v * dt) + Vector3.Transform(rb.CenterOfMass, startRot);
+        body.Data.Orientation = startRot;
         body.Velocity = v;
         body.AngularVelocity = omega;
         body.SetActivationState(true);

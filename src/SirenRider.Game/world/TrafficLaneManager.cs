@@ -534,6 +534,11 @@ public sealed class TrafficLaneManager : Behaviour
         }
         var position = t.Position;
         var rotation = t.Rotation;
+        if (position == fromPosition && rotation == fromRotation)
+        {
+            // A paused frame: nothing moved, so the body stays as it is.
+            return;
+        }
         if (deltaTime >= 1f || deltaTime <= 0f)
         {
             body.Teleport(position, rotation);
