@@ -123,7 +123,11 @@ internal sealed partial class PhysicsWorld
             if (t.Version != rb.SeenVersion)
             {
                 rb.SeenVersion = t.Version;
-                if (rb.IsKinematic)
+                if (rb.IsKinematic && rb.HasCarriedMotion)
+                {
+                    SetCarriedTarget(rb, body, t.Position, t.Rotation, dt);
+                }
+                else if (rb.IsKinematic)
                 {
                     SetKinematicTarget(rb, body, t.Position, t.Rotation, dt, fromTransform: true);
                 }
@@ -159,6 +163,31 @@ internal sealed partial class PhysicsWorld
                 depenetrationLimited.Add((rb, Rigidbody.ToNumerics(body.Velocity)));
             }
         }
+    }
+
+    /// <summary>
+    /// Carries a kinematic body to its transform's pose at the velocity the game named: the body starts the
+    /// step one step's travel short of the pose, so it lands on it and its contacts feel that velocity.
+    /// </summary>
+    private static void SetCarriedTarget(Rigidbody rb, RigidBody body, Vector3 position, Quaternion rotation, float dt)
+    {
+        rb.HasCarriedMotion = false;
+        rb.HasMoveTarget = false;
+        rb.MoveTargetPosition = position;
+        rb.MoveTargetRotation = rotation;
+        var v = rb.CarriedVelocity;
+        var omega = rb.CarriedAngularVelocity;
+        var spin = omega.Length();
+        var startRot = spin > 1e-7f
+            ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(omega / spin, -spin * dt) * rotation)
+            : rotation;
+        // A raw write, as after the step: the body moves a few centimetres and the step refreshes its bounds.
+        body.Data.Position = position - (v * dt) + Vector3.Transform(rb.CenterOfMass, startRot);
+        body.Data.Orientation = startRot;
+        body.Velocity = v;
+        body.AngularVelocity = omega;
+        body.SetActivationState(true);
+        rb.TeleportPending = true;
     }
 
     /// <summary>Carries a kinematic body to a pose over the coming step by velocity, so contacts push properly.</summary>

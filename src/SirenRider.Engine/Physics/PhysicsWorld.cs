@@ -272,6 +272,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.World = this;
         rb.SeenVersion = t.Version;
         rb.HasMoveTarget = false;
+        rb.HasCarriedMotion = false;
         rb.MassDirty = true;
         body.SetMassInertia(Math.Max(rb.Mass, 1e-4f));
         body.Velocity = rb.IsKinematic ? JVector.Zero : rb.StoredVelocity;

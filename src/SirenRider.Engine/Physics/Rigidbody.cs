@@ -10,7 +10,9 @@ namespace SirenRider.Engine.Physics;
 /// transform teleports a dynamic body; a kinematic body is carried to the new pose by velocity
 /// over the next step, so it pushes what it meets (a jump of more than
 /// <see cref="KinematicTeleportDistance"/> metres in one step teleports it instead). After each
-/// step the body's pose is written back to the transform.
+/// step the body's pose is written back to the transform. A kinematic body whose transform the game
+/// sets every frame can name the velocity of that motion with <see cref="SetCarriedMotion"/>, so its
+/// contacts feel the real pace and not the distance covered since the last step.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -47,6 +49,9 @@ public sealed class Rigidbody : Component
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation = Quaternion.Identity;
     internal bool TeleportPending;
+    internal bool HasCarriedMotion;
+    internal Vector3 CarriedVelocity;
+    internal Vector3 CarriedAngularVelocity;
     internal bool WheelMassDirty = true;
     internal bool HoldsSpareBody;
     internal Vector3 InertiaDiagonalFallback = new(0.1f);
@@ -117,6 +122,7 @@ public sealed class Rigidbody : Component
                 Body.AngularVelocity = value ? default : angularVelocity;
                 Body.SetActivationState(true);
                 HasMoveTarget = false;
+                HasCarriedMotion = false;
                 MarkMassDirty();
             }
         }
@@ -266,6 +272,7 @@ public sealed class Rigidbody : Component
         }
         rotation = rotation.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(rotation);
         HasMoveTarget = false;
+        HasCarriedMotion = false;
         Transform.SetPositionAndRotation(position, rotation);
         if (Body is not null)
         {
@@ -274,6 +281,21 @@ public sealed class Rigidbody : Component
             Body.SetActivationState(true);
             SeenVersion = Transform.Version;
         }
+    }
+
+    /// <summary>
+    /// Kinematic body moved through its transform: over the next step it travels at this velocity and spin
+    /// (world axes, radians per second) and still ends exactly on the transform's pose. Ignored by a dynamic body.
+    /// </summary>
+    public void SetCarriedMotion(Vector3 velocity, Vector3 angularVelocity)
+    {
+        if (!isKinematic || !Collider.IsFinite(velocity) || !Collider.IsFinite(angularVelocity))
+        {
+            return;
+        }
+        HasCarriedMotion = true;
+        CarriedVelocity = velocity;
+        CarriedAngularVelocity = angularVelocity;
     }
 
     /// <summary>Kinematic body: moves to the position during the next step, pushing what it meets. Dynamic body: teleports.</summary>
@@ -510,6 +532,7 @@ public sealed class Rigidbody : Component
         SeenVersion = int.MinValue;
         HasMoveTarget = false;
         TeleportPending = false;
+        HasCarriedMotion = false;
         WheelMassDirty = true;
         HoldsSpareBody = false;
         if (original is Rigidbody rb && rb.Body is not null)

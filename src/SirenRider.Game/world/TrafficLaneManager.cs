@@ -25,6 +25,14 @@ public sealed class TrafficLaneManager : Behaviour
 
     private const int LengthAccuracy = 10;
 
+    // A frame's move may stray from the lane's own travel by this share of it (plus a few centimetres) and
+    // still count as driving; anything larger (placement, catch-up glide, level-of-detail snap) is a jump.
+    private const float DriveTolerance = 0.5f;
+    private const float DriveSlack = 0.05f;
+
+    /// <summary>Largest turn in one frame, in radians, that still counts as driving.</summary>
+    private const float DriveTurn = 0.1f;
+
     // Squared distances of the level-of-detail bands: 200 and 150 units.
     private const float FarDistanceSq = 40000f;
     private const float MiddleDistanceSq = 22500f;
@@ -482,6 +490,8 @@ public sealed class TrafficLaneManager : Behaviour
         Vector3 WantedVehiclePosition, float DeltaTime)
     {
         var t = CurCarObject.Transform;
+        var fromPosition = t.Position;
+        var fromRotation = t.Rotation;
         var target = WantedVehiclePosition;
         if (DeltaTime < 1f)
         {
@@ -506,6 +516,58 @@ public sealed class TrafficLaneManager : Behaviour
                 break;
         }
         t.Position = target;
+        CarryBody(CurVehicleLaneData, t, fromPosition, fromRotation, direction, DeltaTime);
+    }
+
+    /// <summary>
+    /// Tells the car's kinematic body how it got to its new pose: a move the lane's own travel explains
+    /// carries the lane velocity, so a hit feels the car's real speed; any other jump is a teleport, so
+    /// the body neither sweeps through what lies between nor rams it at the jump's pace.
+    /// </summary>
+    private void CarryBody(AIVehicleLaneData v, Transform t, Vector3 fromPosition, Quaternion fromRotation,
+        Quaternion laneDirection, float deltaTime)
+    {
+        var body = v.VehicleID >= 0 && v.VehicleID < CarObjects.Count ? CarObjects[v.VehicleID].Body : null;
+        if (body is null || body.IsDestroyed || !body.IsKinematic)
+        {
+            return;
+        }
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (position == fromPosition && rotation == fromRotation)
+        {
+            // A paused frame: nothing moved, so the body stays as it is.
+            return;
+        }
+        if (deltaTime >= 1f || deltaTime <= 0f)
+        {
+            body.Teleport(position, rotation);
+            return;
+        }
+        var velocity = Vector3.Transform(Vector3.UnitZ, laneDirection) * (v.VehicleSpeed * FullSpeed);
+        var laneTravel = velocity * deltaTime;
+        var stray = Vector3.Distance(position - fromPosition, laneTravel);
+        var turn = TurnBetween(fromRotation, rotation, out var axis);
+        if (stray > (laneTravel.Length() * DriveTolerance) + DriveSlack || turn > DriveTurn)
+        {
+            body.Teleport(position, rotation);
+            return;
+        }
+        body.SetCarriedMotion(velocity, axis * (turn / deltaTime));
+    }
+
+    /// <summary>Angle in radians, and its world axis, of the turn from one rotation to another.</summary>
+    private static float TurnBetween(Quaternion from, Quaternion to, out Vector3 axis)
+    {
+        var dq = to * Quaternion.Conjugate(from);
+        if (dq.W < 0f)
+        {
+            dq = -dq;
+        }
+        var xyz = new Vector3(dq.X, dq.Y, dq.Z);
+        var sinHalf = xyz.Length();
+        axis = sinHalf > 1e-7f ? xyz / sinHalf : Vector3.Zero;
+        return 2f * MathF.Atan2(sinHalf, dq.W);
     }
 
     private void SpinWheels(AIVehicleLaneData v, float degrees)

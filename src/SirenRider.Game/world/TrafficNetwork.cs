@@ -1,5 +1,6 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
+using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 using SirenRider.Game.Bike;
 
@@ -104,6 +105,9 @@ public sealed class CarData
     public AudioSource? HornAudio;
     public TextMesh? DebugText;
 
+    /// <summary>The car's kinematic body, looked up once when the car is spawned.</summary>
+    internal Rigidbody? Body;
+
     public CarData()
     {
     }
@@ -124,6 +128,10 @@ public sealed class CarData
         }
     }
 
-    internal static CarData FromRefData(GameObject obj, VehicleRefData? refData) =>
-        refData is null ? new CarData(obj, null, null, null) : new CarData(obj, refData.Wheels, refData.HornAudio, refData.DebugText);
+    internal static CarData FromRefData(GameObject obj, VehicleRefData? refData)
+    {
+        var data = refData is null ? new CarData(obj, null, null, null) : new CarData(obj, refData.Wheels, refData.HornAudio, refData.DebugText);
+        data.Body = obj.GetComponent<Rigidbody>();
+        return data;
+    }
 }

@@ -156,6 +156,33 @@ public class RigidbodyTests
         Assert.InRange(pusher.Transform.Position.Y, 0.499f, 0.501f);
     }
 
+    [Theory]
+    [InlineData(true, 15f)]
+    [InlineData(false, 150f)]
+    public void A_kinematic_body_placed_through_its_transform_moves_at_its_carried_velocity_and_lands_on_the_pose(bool carried, float expectedSpeed)
+    {
+        var host = new HeadlessHost();
+        var car = Box("Truck", Vector3.Zero, size: new Vector3(2f, 1f, 4f));
+        car.IsKinematic = true;
+        car.UseGravity = false;
+        host.Frame(Time.FixedStep);
+        var turned = Rotation3D.Euler(0f, 10f, 0f);
+
+        // A 3 m jump in one step: without a named velocity the body covers it at 150 m/s.
+        car.Transform.SetPositionAndRotation(new Vector3(3f, 0f, 0f), turned);
+        if (carried)
+        {
+            car.SetCarriedMotion(new Vector3(15f, 0f, 0f), new Vector3(0f, 1f, 0f));
+        }
+        host.Frame(Time.FixedStep);
+
+        Assert.Equal(expectedSpeed, car.Velocity.Length(), 2);
+        Assert.Equal(new Vector3(3f, 0f, 0f), car.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, car.Rotation)) > 0.99999f, $"turned to {car.Rotation}");
+        host.Frame(Time.FixedStep);
+        Assert.Equal(0f, car.Velocity.Length());
+    }
+
     [Fact]
     public void A_copy_made_by_instantiate_is_a_separate_body()
     {
