@@ -48,9 +48,10 @@ public class LevelPlayBenchmarks
         for (var i = 0; i < LevelFrames; i++)
         {
             EngineLoop.RunFrame(HeadlessHost.DefaultFrameTime);
-            // The harness heals the thief so every run plays the whole three minutes instead of ending at a win.
+            // The harness heals the thief after every frame so every run plays the whole three minutes:
+            // no single hit (at most 15000) can take a full thief to zero.
             var thief = parts.Game.chiefCar;
-            if (thief is not null && thief.currentHealth < 10000f)
+            if (thief is not null && thief.currentHealth < Game.World.CarAIChief.carHealth)
             {
                 thief.currentHealth = Game.World.CarAIChief.carHealth;
             }

@@ -65,10 +65,6 @@ internal static class GameHost
         {
             SharedRandom.InitState(seed);
         }
-        if (o.Autopilot)
-        {
-            Log.Warning("The autopilot is not available yet; the bike waits for the player");
-        }
 
         GameAssets.RegisterAll();
         DemoScene.Register();
