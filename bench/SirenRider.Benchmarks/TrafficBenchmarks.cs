@@ -6,7 +6,7 @@ using SirenRider.Game.World;
 
 namespace SirenRider.Benchmarks;
 
-/// <summary>One frame of the city's lane traffic: 300 cars around a point that drives round the city like a bike.</summary>
+/// <summary>One frame of the city's lane traffic: 100, 300 (the game's figure) or 1,000 cars around a point that drives round the city like a bike.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class TrafficBenchmarks
@@ -21,13 +21,20 @@ public class TrafficBenchmarks
     private readonly MovingPoint bike = new();
     private HeadlessHost host = null!;
 
+    [Params(100, CityTraffic.TargetCars, 1000)]
+    public int Cars { get; set; }
+
+    /// <summary>Cars actually placed; the lanes may hold fewer than asked.</summary>
+    public int Placed { get; private set; }
+
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost();
         BikePosition.Source = bike;
         var city = CityBuilder.Build();
-        CityTraffic.Fill(city.Traffic);
+        Placed = CityTraffic.Fill(city.Traffic, Cars);
+        Console.WriteLine($"// traffic cars placed: {Placed} of {Cars}");
         // Settle into steady traffic: every car started, lane lists at their working size.
         for (var i = 0; i < 1800; i++)
         {

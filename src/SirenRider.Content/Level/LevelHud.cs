@@ -100,7 +100,7 @@ internal static class LevelHud
         MenuUi.Text(ring, "Tag", "!", MenuUi.Center, Vector2.Zero, new Vector2(34f, 34f), 26f, Color.White, bold: true);
         var arrowGo = MenuUi.Element(marker, "Arrow", MenuUi.Center, Vector2.Zero, new Vector2(96f, 96f));
         var arrowImage = arrowGo.AddComponent<Image>();
-        arrowImage.Sprite = Sprite.Create(ArrowTexture());
+        arrowImage.Sprite = Sprite.Create(arrow ??= ArrowTexture());
         arrowImage.Color = ThiefRed;
         arrowImage.RaycastTarget = false;
         var distance = MenuUi.Text(marker, "Distance", "", MenuUi.Bottom, new Vector2(0f, -20f), new Vector2(150f, 30f), 24f,
@@ -112,6 +112,9 @@ internal static class LevelHud
         indicator.viewCamera = cam.GetComponent<Camera>();
         marker.SetActive(false);
     }
+
+    // Drawn once and shared by every load of the level: a texture made per load was never released.
+    private static Texture2D? arrow;
 
     /// <summary>A chevron pointing up, with a clear middle, drawn into a 64 × 64 texture.</summary>
     private static Texture2D ArrowTexture()
