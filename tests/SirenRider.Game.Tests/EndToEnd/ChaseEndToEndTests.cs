@@ -84,7 +84,18 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         var game = PressPlay(host, seed: 1);
 
         // The bike stands at its start point: frames of 0.1 s are within the five fixed steps a frame may run.
-        var outcome = PlayOut(host, game, frameTime: 0.1f);
+        // The thief can still crash itself to death in the traffic on its own, so it is patched up after
+        // every frame: what this checks is the clock running out, not whether the thief survives.
+        var frames = (int)(Playthrough.LevelSeconds / 0.1f);
+        host.AdvanceUntil(() =>
+        {
+            if (game.chiefCar is { } thief && thief.currentHealth < Game.World.CarAIChief.carHealth)
+            {
+                thief.currentHealth = Game.World.CarAIChief.carHealth;
+            }
+            return game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf;
+        }, frames, 0.1f);
+        var outcome = game.levelWonPopup!.ActiveSelf ? Outcome.Won : game.levelFiledPopup!.ActiveSelf ? Outcome.Lost : Outcome.StillRunning;
 
         Assert.True(outcome == Outcome.Lost, $"{outcome} with {game.remainingTime:F0} s left and thief health {game.chiefCar!.currentHealth:F0}");
         Assert.Equal(0f, Time.TimeScale);

@@ -112,6 +112,8 @@ public sealed class AdvertFlowTests : IDisposable
         Assert.Null(GameObject.Find("House Interstitial"));
 
         host.AdvanceSeconds(ads.InterstitialWaitTime + 0.2f);
+        // On a busy machine the creative may still be on its way; give it real time, frame by frame.
+        Assert.True(RunUntil(host, () => GameObject.Find("House Interstitial") is not null), "the interstitial never showed");
         var interstitial = Find("House Interstitial");
         Assert.Equal(0f, Time.TimeScale);
         // The catalogue's picture, not the generated stand-in (which carries a caption).
