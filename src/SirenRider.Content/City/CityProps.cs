@@ -40,7 +40,7 @@ public static class CityProps
     /// The barrel pyramid on the plaza, north-west of the fountain, facing riders coming up from the
     /// south with the whole plaza as a run-up.
     /// </summary>
-    public static Vector3 PlazaBarrels => PlazaCentre + new Vector3(-12f, 0f, 10f);
+    public static Vector3 PlazaBarrels => PlazaCentre + new Vector3(-12f, 0f, 18f);
 
     /// <summary>The billboard across the middle north-south street, between the crossings at z = -64 and 0.</summary>
     public static Vector3 MainBillboard => new(CityLayout.StreetCoordinate(4), 0f, CityLayout.StreetCoordinate(3) + (CityLayout.Pitch * 0.5f));

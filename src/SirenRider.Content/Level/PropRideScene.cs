@@ -43,7 +43,7 @@ public static class PropRideScene
         var parts = LevelScene.Create(seed);
         var pilot = new GameObject("Prop Ride Pilot").AddComponent<PropRidePilot>();
         (pilot.target, pilot.origin) = Aim(parts.City.Props, target);
-        pilot.runUp = target switch { PropRideTarget.Billboard => 70f, PropRideTarget.Barrels => 33f, _ => 45f };
+        pilot.runUp = target switch { PropRideTarget.Billboard => 25f, PropRideTarget.Barrels => 41f, _ => 45f };
         return pilot;
     }
 
@@ -53,14 +53,13 @@ public static class PropRideScene
         ArgumentNullException.ThrowIfNull(props);
         return target switch
         {
-            // Into the left wing root from the grass beside the grid, a little left of the nose.
-            PropRideTarget.Aeroplane => (props.Aeroplane.Transform.Position + new Vector3(-2.5f, 0f, 0f),
-                props.Aeroplane.Transform.Position + new Vector3(-40f, 0f, 30f)),
+            // Down the grass from the north, just left of the nose, into the body's volume.
+            PropRideTarget.Aeroplane => (props.Aeroplane.Transform.Position + new Vector3(-1.5f, 0f, 0f),
+                props.Aeroplane.Transform.Position + new Vector3(-1.5f, 0f, 60f)),
             // Up the plaza from its south edge into the foot of the pyramid.
             PropRideTarget.Barrels => (CityProps.PlazaBarrels + new Vector3(0f, 0.6f, 0f), CityProps.PlazaBarrels - new Vector3(0f, 0f, 30f)),
-            // Along the street's northbound inner lane, through the panel.
-            _ => (props.Billboards[0].Transform.Position with { Y = 0f } + new Vector3(CityLayout.LaneOffsets[0], 0f, 0f),
-                props.Billboards[0].Transform.Position with { Y = 0f } + new Vector3(CityLayout.LaneOffsets[0], 0f, -60f)),
+            // North along the street's centre line, between the lanes, from past the last crossing through the panel.
+            _ => (props.Billboards[0].Transform.Position with { Y = 0f }, props.Billboards[0].Transform.Position with { Y = 0f } + new Vector3(0f, 0f, -60f)),
         };
     }
 }
