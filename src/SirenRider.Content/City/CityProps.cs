@@ -107,7 +107,7 @@ public static class CityProps
             PropBuilders.PropStack(holder, new Vector3(CityLayout.StreetCoordinate(4) + walk, curb, CityLayout.StreetCoordinate(2) + midBlock), 90f, PropStackKind.Boxes, 2),
             PropBuilders.PropStack(holder, new Vector3(CityLayout.StreetCoordinate(3) + midBlock, curb, CityLayout.StreetCoordinate(4) - walk), 0f, PropStackKind.Barrels, 3),
             PropBuilders.PropStack(holder, new Vector3(30f, 0f, QuayZ), 90f, PropStackKind.Barrels, 4),
-            PropBuilders.PropStack(holder, AeroplaneSpot + new Vector3(0f, 0f, 16f), 0f, PropStackKind.Cones, 6),
+            PropBuilders.PropStack(holder, AeroplaneSpot + new Vector3(16f, 0f, 12f), 90f, PropStackKind.Cones, 6),
         };
 
         // The mine spread draws on the shared generator: seed it from the city for this field, then

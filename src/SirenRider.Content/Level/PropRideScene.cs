@@ -21,6 +21,9 @@ public static class PropRideScene
 {
     public const int FirstBuildIndex = 104;
 
+    /// <summary>About the start countdown's four seconds at 60 frames a second, and a little more.</summary>
+    public const int CountdownFrames = 250;
+
     public static readonly (string Name, PropRideTarget Target)[] Variants =
     [
         ("propride", PropRideTarget.Aeroplane),
@@ -43,7 +46,8 @@ public static class PropRideScene
         var parts = LevelScene.Create(seed);
         var pilot = new GameObject("Prop Ride Pilot").AddComponent<PropRidePilot>();
         (pilot.target, pilot.origin) = Aim(parts.City.Props, target);
-        pilot.runUp = target switch { PropRideTarget.Billboard => 25f, PropRideTarget.Barrels => 41f, _ => 45f };
+        pilot.settleFrames = CountdownFrames;
+        pilot.runUp = target switch { PropRideTarget.Billboard => 25f, PropRideTarget.Barrels => 41f, _ => 35f };
         return pilot;
     }
 
@@ -78,7 +82,10 @@ public sealed class PropRidePilot : Behaviour
     /// <summary>Ride on nitro: a short run-up still ends in a hard hit.</summary>
     public bool nitro = true;
 
-    /// <summary>Frames to wait for the vehicle manager to put the bikes on their start point.</summary>
+    /// <summary>
+    /// Frames to wait before the run: at least until the vehicle manager has put the bikes on their
+    /// start point; the scenes wait out the start countdown so its numbers are gone from the screen.
+    /// </summary>
     public int settleFrames = 2;
 
     /// <summary>The bike has been put on the run-up.</summary>

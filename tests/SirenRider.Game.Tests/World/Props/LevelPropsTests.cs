@@ -105,12 +105,33 @@ public sealed class LevelPropsTests
         Assert.All(own, c => Assert.Equal(BikeModels.PlayerTag, c.GameObject.Tag));
     }
 
+    /// <summary>
+    /// One frame of the ride. The thief may crash out in the traffic and end the level, which stops
+    /// the clock; the ride is about the props, so it carries on.
+    /// </summary>
+    private static void RideFrame(HeadlessHost host)
+    {
+        Time.TimeScale = 1f;
+        host.Frame();
+    }
+
+    private static void RideFor(HeadlessHost host, float seconds)
+    {
+        for (var i = 0; i < seconds / HeadlessHost.DefaultFrameTime; i++)
+        {
+            RideFrame(host);
+        }
+    }
+
     private static PropRidePilot Ride(HeadlessHost host, PropRideTarget target)
     {
         PropRideScene.Register();
         SceneManager.LoadScene(PropRideScene.FirstBuildIndex + Array.FindIndex(PropRideScene.Variants, v => v.Target == target));
         host.Frame();
-        return EngineObject.FindFirstObjectByType<PropRidePilot>()!;
+        var pilot = EngineObject.FindFirstObjectByType<PropRidePilot>()!;
+        // Headless, nothing shows the countdown: ride at once.
+        pilot.settleFrames = 2;
+        return pilot;
     }
 
     [Fact]
@@ -128,7 +149,7 @@ public sealed class LevelPropsTests
         var trace = new List<string>();
         for (var t = 0; t < 50; t++)
         {
-            host.AdvanceSeconds(0.1f);
+            RideFor(host, 0.1f);
             var b = VehicleManager.instance!.GetActiveVehicle()!;
             // What the ride looked like, for the message if the stack stays frozen.
             trace.Add($"{Time.TimeSinceLevelLoad:F1} {b.Transform.Position} {b.Speed:F1} {b.Crashed}");
@@ -165,7 +186,7 @@ public sealed class LevelPropsTests
         var plane = EngineObject.FindFirstObjectByType<SmashyPlane>()!;
         Assert.False(plane.bodySmashed);
 
-        host.AdvanceSeconds(6f);
+        RideFor(host, 6f);
 
         var bike = VehicleManager.instance!.GetActiveVehicle()!;
         Assert.True(plane.bodySmashed && plane.leftWingSmashed && plane.rightWingSmashed, $"bike at {bike.Transform.Position}, crashed {bike.Crashed}, plane at {plane.Transform.Position}");
@@ -190,7 +211,7 @@ public sealed class LevelPropsTests
         var bike = VehicleManager.instance!.GetActiveVehicle()!;
         for (var frame = 0; frame < 600 && bike.Transform.Position.Z < board.Transform.Position.Z - 0.5f; frame++)
         {
-            host.Frame();
+            RideFrame(host);
         }
 
         Assert.False(renderer.Enabled);
