@@ -22,6 +22,7 @@ public static class GameScenes
         SceneManager.Register(MainMenu, MainMenuScene.Name, MainMenuScene.Build);
         CityScene.Register();
         PropsScene.Register();
+        Content.Level.PropRideScene.Register();
         TestTrackScene.Register();
     }
 

@@ -45,6 +45,9 @@ public sealed class BikeDesign
 public static class BikeModels
 {
     public const string StreetTag = "street";
+
+    /// <summary>Carried by every object of the vehicle with a collider, so what it hits knows the player hit it.</summary>
+    public const string PlayerTag = "Player";
     public const string GrassTag = "Grass";
     public const string SandTag = "Sand";
 
@@ -67,7 +70,7 @@ public static class BikeModels
         var glass = new Material("glass") { Color = new Color(0.6f, 0.75f, 0.9f, 0.5f), Transparent = true };
         var white = new Material("white") { Color = new Color(0.95f, 0.95f, 0.95f) };
 
-        var root = new GameObject(design.Name) { Layer = Layers.Bike, Tag = "Player" };
+        var root = new GameObject(design.Name) { Layer = Layers.Bike, Tag = PlayerTag };
         root.Transform.SetPositionAndRotation(position, rotation);
         var body = root.AddComponent<Rigidbody>();
         body.Mass = design.Mass;
@@ -165,7 +168,7 @@ public static class BikeModels
         side.LocalRotation = Engine.Mathematics.Rotation3D.Euler(10f, -110f, 0f);
 
         // The crash trigger round the body, a little larger than it.
-        var triggerObject = new GameObject("Crash Trigger") { Layer = Layers.Bike };
+        var triggerObject = new GameObject("Crash Trigger") { Layer = Layers.Bike, Tag = PlayerTag };
         triggerObject.Transform.SetParent(root.Transform, false);
         var trigger = triggerObject.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
@@ -230,6 +233,8 @@ public static class BikeModels
     {
         var wheel = BikeShapes.Node(axle, name, Vector3.Zero);
         wheel.GameObject.Layer = Layers.Bike;
+        // The wheels lead into whatever the bike rides at: their contacts must count as the player's.
+        wheel.GameObject.Tag = PlayerTag;
         if (design.IsCar)
         {
             foreach (var x in new[] { -0.78f, 0.78f })

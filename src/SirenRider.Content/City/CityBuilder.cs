@@ -21,13 +21,14 @@ public sealed class City
     public required GameObject Water { get; init; }
     public required IReadOnlyList<GameObject> OutOfZones { get; init; }
     public required IReadOnlyList<GameObject> Ramps { get; init; }
+    public required CityPropSet Props { get; init; }
     public RealSky? Sky { get; set; }
 }
 
 /// <summary>
 /// Builds the level's city from a seed: a street grid with its lane network, blocks of buildings of
 /// varied heights and facades, sidewalks, street lamps, trees, a park, a waterfront, the out-of-bounds
-/// volumes, ramps, the traffic's car models, start points, the thief's escape loops and cars.
+/// volumes, ramps, the level props (<see cref="CityProps"/>), the traffic's car models, start points, the thief's escape loops and cars.
 /// The same seed builds the same city.
 /// </summary>
 public static class CityBuilder
@@ -87,6 +88,7 @@ public static class CityBuilder
         BuildPlaza(root.Transform, mats, ramps);
         var water = BuildWaterfront(root.Transform, mats, ramps);
         var zones = BuildOutOfZones();
+        var props = CityProps.Build(root.Transform, seed);
 
         var trafficRoot = new GameObject("Traffic");
         var lanes = new GameObject("Lanes");
@@ -141,6 +143,7 @@ public static class CityBuilder
             Water = water,
             OutOfZones = zones,
             Ramps = ramps,
+            Props = props,
         };
     }
 
