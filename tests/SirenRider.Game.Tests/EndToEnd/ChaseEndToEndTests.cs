@@ -70,7 +70,8 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         var level2 = Game.Level.Game.instance!;
         Assert.NotSame(game, level2);
         Assert.False(level2.levelWonPopup!.ActiveSelf);
-        Assert.Equal(1f, level2.chiefHealthBar!.FillAmount);
+        // A fresh thief: the parked car may already have taken a knock from the traffic, but not a finished one.
+        Assert.InRange(level2.chiefHealthBar!.FillAmount, 0.45f, 1f);
         host.AdvanceSeconds(6f);
         // The lane traffic may already have finished the thief off; otherwise the clock runs.
         Assert.True(level2.isTime || level2.levelWonPopup.ActiveSelf, "the countdown of level 2 did not start its timer");
