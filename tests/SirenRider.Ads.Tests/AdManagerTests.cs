@@ -206,6 +206,31 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_advert_closed_at_once_with_the_next_one_already_loaded_does_not_keep_the_game_frozen()
+    {
+        var wait = new GameObject("Wait");
+        var m = Manager(x =>
+        {
+            x.InterstitialWaitScreen = wait;
+            x.IntAutoReload = true;
+        });
+        m.LoadInterstitial(false, false);
+        ads.Interstitials[0].Loaded();
+
+        m.ShowInterstitial(true);
+        host.AdvanceSeconds(1.05f);
+        // Opened and closed within the short wait after the show; the next advert arrives straight away.
+        ads.Interstitials[0].Opening();
+        ads.Interstitials[0].Closed();
+        ads.Interstitials[^1].Loaded();
+        Assert.True(m.IntIsReady);
+        host.AdvanceSeconds(0.4f);
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(wait.ActiveSelf);
+    }
+
+    [Fact]
     public void A_failed_banner_is_reported_and_loaded_again_five_seconds_of_game_time_later()
     {
         var m = Manager();

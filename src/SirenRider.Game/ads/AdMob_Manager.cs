@@ -18,6 +18,10 @@ public sealed class AdMob_Manager : Behaviour
     private const float WaitAfterShowSeconds = 0.3f;
     private const float OpenWatchSeconds = 3f;
 
+    // Counts opening notices, so the wait screen can tell that its advert opened even when a quick
+    // close has already loaded the next one and set the ready flag again.
+    private int interstitialOpenings;
+
     public static AdMob_Manager? Instance;
 
     public string interstitialID = "house-interstitial-0000000000";
@@ -252,10 +256,11 @@ public sealed class AdMob_Manager : Behaviour
         Time.TimeScale = 0f;
         InterstitialWaitScreen?.SetActive(true);
         yield return new WaitForRealSeconds(InterstitialWaitTime);
+        var openingsBefore = interstitialOpenings;
         AdMobInterstitial?.Show();
         yield return new WaitForRealSeconds(WaitAfterShowSeconds);
         var watchStart = Time.RealTimeSinceStartup;
-        while (IntIsReady && Time.RealTimeSinceStartup - watchStart < OpenWatchSeconds)
+        while (IntIsReady && interstitialOpenings == openingsBefore && Time.RealTimeSinceStartup - watchStart < OpenWatchSeconds)
         {
             yield return null;
         }
@@ -312,6 +317,7 @@ public sealed class AdMob_Manager : Behaviour
 
     public void OnInterstitialVisible()
     {
+        interstitialOpenings++;
         IntIsVisible = true;
         IntIsReady = false;
         HideBanner(true);
