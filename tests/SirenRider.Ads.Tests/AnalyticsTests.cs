@@ -32,6 +32,31 @@ public sealed class AnalyticsTests : IDisposable
     public void The_device_id_is_the_whole_seconds_then_the_drawn_number(string when, int drawn, string expected) =>
         Assert.Equal(expected, GoogleAnalytics.MakeDeviceId(DateTimeOffset.Parse(when, System.Globalization.CultureInfo.InvariantCulture), drawn));
 
+    [Theory]
+    [InlineData(1234, true)]
+    [InlineData(1234, false)]
+    [InlineData(null, true)]
+    public void Start_up_seeds_the_shared_generator_from_the_clock_unless_the_run_was_given_a_seed(int? launchSeed, bool firstRun)
+    {
+        LaunchOptions.Seed = launchSeed;
+        try
+        {
+            if (!firstRun)
+            {
+                Preferences.SetString(GoogleAnalytics.DeviceIdKey, "1-1");
+            }
+            world.AddAnalytics();
+
+            // A seeded run plays the same numbers whether or not the installation had to draw its id first.
+            var expected = launchSeed ?? unchecked((int)clock.GetLocalNow().Ticks);
+            Assert.Equal(expected, SirenRider.Engine.Mathematics.SharedRandom.Seed);
+        }
+        finally
+        {
+            LaunchOptions.Seed = null;
+        }
+    }
+
     [Fact]
     public void The_device_id_is_made_once_carried_by_both_trackers_and_made_anew_when_removed()
     {

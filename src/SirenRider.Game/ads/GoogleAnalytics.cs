@@ -60,6 +60,12 @@ public sealed class GoogleAnalytics : Behaviour
             var drawn = SharedRandom.Range(int.MinValue, int.MaxValue);
             Preferences.SetString(DeviceIdKey, MakeDeviceId(WallClock.Current.GetUtcNow(), drawn));
         }
+        // A run started with a seed keeps it from here on, whether or not this installation drew its id
+        // just now, so the same seed plays the same game.
+        if (LaunchOptions.Seed is { } seed)
+        {
+            SharedRandom.InitState(seed);
+        }
         clientID = Preferences.GetString(DeviceIdKey, "");
         Configure(ZoroMobileTracker, ZoroPropertyID);
         Configure(MobileTracker, PropertyID);
