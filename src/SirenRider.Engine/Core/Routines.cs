@@ -45,19 +45,25 @@ public class AsyncOperation : IAsyncOperation
         IsDone = true;
         var handlers = completed;
         completed = null;
+        InvokeEach(handlers, this, "Operation completion handler failed");
+    }
+
+    /// <summary>Calls every handler of a completion event once; one that fails is logged and the rest still run.</summary>
+    public static void InvokeEach<T>(Action<T>? handlers, T argument, string failure)
+    {
         if (handlers is null)
         {
             return;
         }
-        foreach (Action<AsyncOperation> h in handlers.GetInvocationList())
+        foreach (Action<T> h in handlers.GetInvocationList())
         {
             try
             {
-                h(this);
+                h(argument);
             }
             catch (Exception e)
             {
-                Log.Exception(e, "Operation completion handler failed");
+                Log.Exception(e, failure);
             }
         }
     }

@@ -112,21 +112,7 @@ public sealed class WebRequest : IAsyncOperation
         IsDone = true;
         var handlers = completed;
         completed = null;
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (Action<WebRequest> h in handlers.GetInvocationList())
-        {
-            try
-            {
-                h(this);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Download completion handler failed");
-            }
-        }
+        AsyncOperation.InvokeEach(handlers, this, "Download completion handler failed");
     }
 }
 
