@@ -21,6 +21,9 @@ public sealed class ChaseAutopilot : Behaviour
     /// <summary>Miles per hour above which a sharp turn is braked for.</summary>
     public float cornerSpeed = 25f;
 
+    /// <summary>What to chase; when unset, the level's thief car.</summary>
+    public Transform? target;
+
     private float steer = float.NaN;
     private float throttle = float.NaN;
     private float boost = float.NaN;
@@ -29,12 +32,13 @@ public sealed class ChaseAutopilot : Behaviour
     {
         var input = InputManager.Instance;
         var bike = VehicleManager.instance?.GetActiveVehicle();
-        var thief = Game.instance?.chiefCar;
-        if (input is null || bike is null || thief is null || !thief.GameObject.ActiveInHierarchy || Game.instance!.IsPaused())
+        var game = Game.instance;
+        var chased = target ?? game?.chiefCar?.Transform;
+        if (input is null || bike is null || chased is null || !chased.GameObject.ActiveInHierarchy || (game is not null && game.IsPaused()))
         {
             return;
         }
-        var to = thief.Transform.Position - bike.Transform.Position;
+        var to = chased.Position - bike.Transform.Position;
         to.Y = 0f;
         var forward = bike.Transform.Forward;
         forward.Y = 0f;
