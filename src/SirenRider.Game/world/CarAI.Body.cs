@@ -25,25 +25,6 @@ public sealed partial class CarAI
         }
     }
 
-    private void ApplyWheels(WheelTorque torque)
-    {
-        var airborne = false;
-        foreach (var wheel in wheelColliders)
-        {
-            if (wheel is null)
-            {
-                continue;
-            }
-            wheel.BrakeTorque = torque.Brake;
-            wheel.MotorTorque = torque.Motor;
-            airborne |= !wheel.IsGrounded;
-        }
-        if (airborne)
-        {
-            myRigidBody?.AddForce(CarDriving.Downforce, ForceMode.Force);
-        }
-    }
-
     /// <summary>Where a visual wheel belongs on the ground under its collider.</summary>
     public System.Numerics.Vector3 WheelPosition(WheelCollider wheel) => CarDriving.WheelPosition(wheel);
 }

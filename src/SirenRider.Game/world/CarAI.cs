@@ -111,6 +111,6 @@ public sealed partial class CarAI : Behaviour
             return;
         }
         CarDriving.SteerTowards(Transform, target.Position, Time.DeltaTime);
-        ApplyWheels(CarDriving.Band(currentSpeed, minSpeed, maxSpeed, TrafficBrakeTorque));
+        CarDriving.ApplyWheels(wheelColliders, myRigidBody, CarDriving.Band(currentSpeed, minSpeed, maxSpeed, TrafficBrakeTorque));
     }
 }

@@ -41,25 +41,6 @@ public sealed partial class CarAIChief : ICollisionHandler
         myRigidBody.Velocity = Vector3.Zero;
     }
 
-    private void ApplyWheels(WheelTorque torque)
-    {
-        var airborne = false;
-        foreach (var wheel in wheelColliders)
-        {
-            if (wheel is null)
-            {
-                continue;
-            }
-            wheel.BrakeTorque = torque.Brake;
-            wheel.MotorTorque = torque.Motor;
-            airborne |= !wheel.IsGrounded;
-        }
-        if (airborne)
-        {
-            myRigidBody?.AddForce(CarDriving.Downforce, ForceMode.Force);
-        }
-    }
-
     private void DampAfterHit()
     {
         if (myRigidBody is null)

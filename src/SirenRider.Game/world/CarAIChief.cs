@@ -102,7 +102,7 @@ public sealed partial class CarAIChief : Behaviour
         CarDriving.SteerTowards(Transform, target.Position, Time.DeltaTime);
         var e = Transform.EulerAngles;
         Transform.EulerAngles = new Vector3(e.X, e.Y, CarDriving.LimitRoll(e.Z));
-        ApplyWheels(CarDriving.Band(currentSpeed, minSpeed, maxSpeed, ChiefBrakeTorque));
+        CarDriving.ApplyWheels(wheelColliders, myRigidBody, CarDriving.Band(currentSpeed, minSpeed, maxSpeed, ChiefBrakeTorque));
     }
 
     /// <summary>Whether a body of this name rams: its first word (before the first space) is "Car".</summary>

@@ -97,6 +97,30 @@ public static class CarDriving
     }
 
     /// <summary>
+    /// Gives every wheel the step's torques and, when any of them is off the ground, presses the body
+    /// down with <see cref="Downforce"/> for this step.
+    /// </summary>
+    public static void ApplyWheels(WheelCollider?[] wheels, Rigidbody? body, WheelTorque torque)
+    {
+        ArgumentNullException.ThrowIfNull(wheels);
+        var airborne = false;
+        foreach (var wheel in wheels)
+        {
+            if (wheel is null)
+            {
+                continue;
+            }
+            wheel.BrakeTorque = torque.Brake;
+            wheel.MotorTorque = torque.Motor;
+            airborne |= !wheel.IsGrounded;
+        }
+        if (airborne)
+        {
+            body?.AddForce(Downforce, ForceMode.Force);
+        }
+    }
+
+    /// <summary>
     /// Where a visual wheel belongs: on the ground a radius above where the suspension ray hits, or at
     /// full droop when it hits nothing; plus the collider's centre offset. The car's own layer is left
     /// out of the ray, which starts inside its body.
