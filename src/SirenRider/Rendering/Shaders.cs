@@ -5,15 +5,9 @@ internal static class Shaders
 {
     public const int MaxPointLights = 4;
 
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    // What both vertex stages share: the light and fog inputs, the outputs to the fragment stage, and
+    // the per-vertex lighting of a world position and normal.
+    private const string VertexCommon = """
         uniform vec4 uvTransform;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -30,59 +24,52 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        void main()
+        void light(vec3 world, vec3 normal)
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragPosition = world;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normal;
             fragColor = vertexColor;
             // Sun, sky and ground light vary slowly over a surface: lit per vertex, which software drivers can afford.
-            vec3 n = fragNormal;
-            float sun = max(dot(n, -sunDirection), 0.0);
-            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            float sun = max(dot(normal, -sunDirection), 0.0);
+            vec3 hemi = mix(groundColor, skyColor, normal.y * 0.5 + 0.5);
             fragLight = unlit == 1 ? vec3(1.0) : ambientColor * 0.55 + hemi * 0.45 + sunColor * sun * 0.85;
-            fragFog = fogEnabled == 1 ? clamp((length(fragPosition - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+            fragFog = fogEnabled == 1 ? clamp((length(world - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+        }
+
+        """;
+
+    private const string VertexInputs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        """;
+
+    public const string Vertex = VertexInputs + """
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        """ + VertexCommon + """
+        void main()
+        {
+            light(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string VertexInstanced = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    public const string VertexInstanced = VertexInputs + """
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform vec4 uvTransform;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform vec3 viewPosition;
-        uniform int fogEnabled;
-        uniform vec2 fogRange;
-        uniform int unlit;
-        out vec3 fragLight;
-        out float fragFog;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+
+        """ + VertexCommon + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            fragColor = vertexColor;
-            // Sun, sky and ground light vary slowly over a surface: lit per vertex, which software drivers can afford.
-            vec3 n = fragNormal;
-            float sun = max(dot(n, -sunDirection), 0.0);
-            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            fragLight = unlit == 1 ? vec3(1.0) : ambientColor * 0.55 + hemi * 0.45 + sunColor * sun * 0.85;
-            fragFog = fogEnabled == 1 ? clamp((length(fragPosition - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+            light(world.xyz, normalize(mat3(instanceTransform) * vertexNormal));
             gl_Position = mvp * world;
         }
         """;
