@@ -15,8 +15,8 @@ namespace SirenRider.Game.Menus;
 /// The game playing itself behind the main menu: a thief car loops one of the escape paths from the
 /// start, the autopilot rides the player's bike after it, and the screen blinks "press any key". A
 /// caught thief, a bike lost in the water or beyond the edge, or <see cref="runSeconds"/> of play start
-/// the next loop; any key, click or pad button goes back to the main menu. It keeps no score, shows
-/// no advert and never touches the saved record.
+/// the next loop; any key, click or pad button, or the window being put aside, goes back to the main
+/// menu. It keeps no score, shows no advert and never touches the saved record.
 /// </summary>
 public sealed class AttractMode : Behaviour
 {
@@ -87,7 +87,7 @@ public sealed class AttractMode : Behaviour
         }
         if (Input.AnyKeyDown)
         {
-            Leave();
+            Leave("a key was pressed");
             return;
         }
         Blink();
@@ -107,15 +107,24 @@ public sealed class AttractMode : Behaviour
         }
     }
 
+    // The silent menu waits for a player coming back; the demo would go on roaring behind their back.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            Leave("the application was paused");
+        }
+    }
+
     /// <summary>Back to the main menu, through the first scene when this one was started on its own.</summary>
-    public void Leave()
+    public void Leave(string why)
     {
         if (leaving)
         {
             return;
         }
         leaving = true;
-        Log.Info("Attract mode: a key was pressed, back to the main menu");
+        Log.Info($"Attract mode: {why}, back to the main menu");
         if (Exists(GoTo.Instance))
         {
             GoTo.LoadMainMenu();

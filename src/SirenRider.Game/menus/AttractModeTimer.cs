@@ -6,8 +6,8 @@ namespace SirenRider.Game.Menus;
 
 /// <summary>
 /// Watches the main menu for a player who has walked away: after <see cref="idleSeconds"/> of game time
-/// with no input, no panel or popup open and no advert on screen, it loads the attract scene once.
-/// Any input, and any open panel, starts the count again from zero.
+/// with no input, no panel or popup open, no advert on screen and the window in use, it loads the
+/// attract scene once. Any input, any open panel and a paused application start the count again.
 /// </summary>
 public sealed class AttractModeTimer : Behaviour
 {
@@ -66,7 +66,8 @@ public sealed class AttractModeTimer : Behaviour
     /// <summary>Whether something on screen is waiting for the player, or a scene is already on its way.</summary>
     private bool IsHeld()
     {
-        if (menu is not null && menu.isSHowed)
+        // A demo must not start roaring away in a window the player has put aside.
+        if (Engine.Services.Application.IsPaused || (menu is not null && menu.isSHowed))
         {
             return true;
         }

@@ -143,6 +143,22 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Putting_the_window_aside_ends_the_demo_on_the_main_menu()
+    {
+        var host = StartGame();
+        IdleIntoAttract(host);
+        host.AdvanceSeconds(1f);
+
+        EngineLoop.NotifyApplicationPause(true);
+        host.AdvanceFrames(3);
+
+        Assert.Equal(MainMenuScene.Name, SceneManager.ActiveScene.Name);
+        // Still away: the menu does not hand straight back to the demo.
+        host.AdvanceSeconds(40f);
+        Assert.Equal(MainMenuScene.Name, SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
     public void A_caught_thief_or_the_end_of_90_seconds_starts_the_next_loop_from_its_own_start_point()
     {
         var host = StartGame();

@@ -97,6 +97,7 @@ public sealed class AttractModeTimerTests : IDisposable
         { "level selection", t => t.levels.SetActive(true), t => t.levels.SetActive(false) },
         { "quit confirmation", t => t.menu.BackAction(), t => t.menu.BackAction() },
         { "interstitial", t => MenuFixture.Ads().IntIsVisible = true, _ => Game.Ads.AdMob_Manager.Instance!.IntIsVisible = false },
+        { "paused application", _ => EngineLoop.NotifyApplicationPause(true), _ => EngineLoop.NotifyApplicationPause(false) },
     };
 
     [Theory]
