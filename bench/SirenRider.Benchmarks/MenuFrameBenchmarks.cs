@@ -34,6 +34,11 @@ public class MenuFrameBenchmarks
         {
             SceneManager.LoadSceneAsync(AttractScene.BuildIndex);
         }
+        else
+        {
+            // Left alone the menu hands over to its attract mode after 30 s: the watch runs, but never fires.
+            GameObject.Find("Main Menu")!.GetComponent<AttractModeTimer>()!.idleSeconds = float.PositiveInfinity;
+        }
         // Warm up: starts, list growth and first-call costs are not steady state.
         host.AdvanceFrames(120);
     }

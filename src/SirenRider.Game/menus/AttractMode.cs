@@ -63,7 +63,7 @@ public sealed class AttractMode : Behaviour
     private WaterCheker? water;
     private OutOfZone? edge;
 
-    /// <summary>True once a key has sent the game back to the main menu.</summary>
+    /// <summary>True once the demo has sent the game back to the main menu.</summary>
     public bool IsLeaving => leaving;
 
     internal static void ResetForTests() => nextLoop = 0;
@@ -87,7 +87,7 @@ public sealed class AttractMode : Behaviour
         }
         if (Input.AnyKeyDown)
         {
-            Leave("a key was pressed");
+            Leave("a key or button was pressed");
             return;
         }
         Blink();

@@ -52,9 +52,9 @@ public sealed class AttractModeTimer : Behaviour
             idleTime = 0f;
             return;
         }
-        // Scaled time: a frozen game (quit confirmation, application paused) is not an idle one.
+        // Scaled time: a frozen game is not an idle one. Written so a NaN setting never fires.
         idleTime += Time.DeltaTime;
-        if (idleTime < idleSeconds)
+        if (!(idleTime >= idleSeconds))
         {
             return;
         }
