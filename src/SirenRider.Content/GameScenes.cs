@@ -24,6 +24,7 @@ public static class GameScenes
         PropsScene.Register();
         Content.Level.PropRideScene.Register();
         TestTrackScene.Register();
+        AttractScene.Register();
     }
 
     /// <summary>The level scene: the city chase.</summary>

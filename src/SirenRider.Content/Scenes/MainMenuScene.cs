@@ -80,6 +80,12 @@ public static class MainMenuScene
         bikesPanel.SetActive(false);
 
         menu.preCloseMenu = MenuPanels.QuitConfirmation(canvas);
+
+        // Nobody at the menu for a while: the game plays itself until someone presses a key.
+        var idle = menuRoot.AddComponent<AttractModeTimer>();
+        idle.attractScene = AttractScene.BuildIndex;
+        idle.menu = menu;
+        idle.panels = [levelsPanel, bikesPanel, loading];
         _ = scene;
     }
 

@@ -183,7 +183,11 @@ public static class EngineLoop
     }
 
     /// <summary>The application was paused (minimised, lost focus) or resumed: tells every active behaviour.</summary>
-    public static void NotifyApplicationPause(bool paused) => World.BroadcastPause(paused);
+    public static void NotifyApplicationPause(bool paused)
+    {
+        Services.Application.IsPaused = paused;
+        World.BroadcastPause(paused);
+    }
 
     public static void NotifyApplicationFocus(bool focused) => World.BroadcastFocus(focused);
 

@@ -198,6 +198,65 @@ public static class Input
     public static bool BackKeyDown =>
         GetKeyDown(KeyCode.Escape) || GetKeyDown(KeyCode.GamepadBack) || GetKeyDown(KeyCode.GamepadB);
 
+    /// <summary>A key, a gamepad button (sticks and triggers included, as their keys) or a mouse button went down this frame.</summary>
+    public static bool AnyKeyDown
+    {
+        get
+        {
+            for (var k = 1; k < InputFrame.KeyCount; k++)
+            {
+                if (current.Keys[k] && !previous.Keys[k])
+                {
+                    return true;
+                }
+            }
+            for (var b = 0; b < 3; b++)
+            {
+                if (current.MouseButtons[b] && !previous.MouseButtons[b])
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Someone is at the controls this frame: a key or button is held or went up, the pointer moved, or
+    /// a stick or trigger moved. Analogue controls count by movement, not position, so a worn stick or a
+    /// trigger that rests half-way cannot keep the game awake; the accelerometer does not count at all.
+    /// </summary>
+    public static bool AnyInput
+    {
+        get
+        {
+            for (var k = 1; k < InputFrame.KeyCount; k++)
+            {
+                var analogue = k is >= (int)KeyCode.GamepadLeftStickUp and <= (int)KeyCode.GamepadRightTrigger;
+                if ((current.Keys[k] && !analogue) || current.Keys[k] != previous.Keys[k])
+                {
+                    return true;
+                }
+            }
+            for (var b = 0; b < 3; b++)
+            {
+                if (current.MouseButtons[b] || previous.MouseButtons[b])
+                {
+                    return true;
+                }
+            }
+            return current.MousePosition != previous.MousePosition ||
+                   Moved(current.LeftStick, previous.LeftStick) || Moved(current.RightStick, previous.RightStick) ||
+                   MathF.Abs(current.LeftTrigger - previous.LeftTrigger) > AnalogueMotion ||
+                   MathF.Abs(current.RightTrigger - previous.RightTrigger) > AnalogueMotion;
+        }
+    }
+
+    // Analogue movement smaller than this between two frames is the device's own noise.
+    private const float AnalogueMotion = 0.01f;
+
+    private static bool Moved(Vector2 now, Vector2 before) => Vector2.DistanceSquared(now, before) > AnalogueMotion * AnalogueMotion;
+
     internal static void Reset()
     {
         Source = null;

@@ -54,6 +54,9 @@ public static class Application
 
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>The application is paused (minimised, in the background): the last pause notice said so.</summary>
+    public static bool IsPaused { get; internal set; }
+
     /// <summary>Opens a link if it is an absolute http or https address; anything else is refused and logged.</summary>
     public static bool OpenURL(string? url)
     {
@@ -89,6 +92,7 @@ public static class Application
     {
         Services = new HeadlessApplicationServices();
         IsQuitting = false;
+        IsPaused = false;
         RunInBackground = false;
         NeverSleepScreen = false;
         Platform = CurrentPlatform();

@@ -95,7 +95,8 @@ public sealed class CatalogueFaultTests
         var run = game.WaitForExit(GameProcess.Guard);
 
         // The loop answered the quit request: it was running, not waiting on the network.
-        var frames = run.AssertReachedMainMenu();
+        // Headless frames fly: the idle menu may well have handed over to its attract mode by now.
+        var frames = run.AssertReachedMainMenu(orItsAttractMode: true);
         Assert.InRange(frames, 1, Endless - 1);
         Assert.Contains("Shut down", run.Err, StringComparison.Ordinal);
         Assert.True(File.Exists(SaveFiles.StorePath(dir)));

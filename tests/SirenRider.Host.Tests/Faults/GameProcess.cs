@@ -22,11 +22,19 @@ internal sealed record GameRun(int Code, string Out, string Err)
 
     public int Frames => Report.GetProperty("frames").GetInt32();
 
-    /// <summary>Asserts a clean exit in the main menu; returns the frames the loop ran.</summary>
-    public int AssertReachedMainMenu()
+    /// <summary>
+    /// Asserts a clean exit in the main menu (or, for a run that idled there past half a minute, in the
+    /// attract mode the menu hands over to); returns the frames the loop ran.
+    /// </summary>
+    public int AssertReachedMainMenu(bool orItsAttractMode = false)
     {
         Assert.True(Code == 0, $"exit {Code}\n{Err}");
         Assert.DoesNotContain("Unhandled exception", Err, StringComparison.Ordinal);
+        if (orItsAttractMode && Scene == "attract")
+        {
+            Assert.Contains("starting the attract mode", Err, StringComparison.Ordinal);
+            return Frames;
+        }
         Assert.Equal("mainMenu", Scene);
         return Frames;
     }
