@@ -95,12 +95,33 @@ public static partial class PropBuilders
         body.IsKinematic = true;
         body.Constraints = RigidbodyConstraints.FreezeAll;
         body.AngularDrag = 0.4f;
-        var mesh = kind switch
+        // Stacks of one kind and height share their mesh: only the first one collects the parts.
+        Mesh? mesh;
+        lock (StackMeshes)
         {
-            PropStackKind.Barrels => Barrel.Column(go.Transform, body, height),
-            PropStackKind.Boxes => Pallet.Load(go.Transform, body, height),
-            _ => Cone.Nest(go.Transform, body, height),
-        };
+            StackMeshes.TryGetValue((kind, height), out mesh);
+        }
+        var parts = mesh is null ? new List<(Mesh, Matrix4x4, Color)>() : null;
+        switch (kind)
+        {
+            case PropStackKind.Barrels:
+                Barrel.Column(go.Transform, body, height, parts);
+                break;
+            case PropStackKind.Boxes:
+                Pallet.Load(go.Transform, body, height, parts);
+                break;
+            default:
+                Cone.Nest(go.Transform, body, height, parts);
+                break;
+        }
+        if (parts is not null)
+        {
+            mesh = PropMeshes.Combine(StackName(kind) + " " + height, [.. parts]);
+            lock (StackMeshes)
+            {
+                StackMeshes[(kind, height)] = mesh;
+            }
+        }
         go.AddComponent<MeshFilter>().Mesh = mesh;
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = Materials.Painted;
@@ -114,6 +135,8 @@ public static partial class PropBuilders
         go.AddComponent<ToppleOnRelease>().prop = prop;
         return prop;
     }
+
+    private static readonly Dictionary<(PropStackKind Kind, int Height), Mesh> StackMeshes = [];
 
     /// <summary>One piece of a stack: a child of the prop at <paramref name="centre"/> holding its collider.</summary>
     private static GameObject Piece(Transform prop, string name, Vector3 centre)
@@ -145,16 +168,20 @@ public static partial class PropBuilders
         private static readonly Color Hoop = new(0.35f, 0.06f, 0.05f);
         private static readonly Color Lid = new(0.55f, 0.55f, 0.58f);
 
-        public static Mesh Column(Transform prop, Rigidbody body, int count)
+        public static void Column(Transform prop, Rigidbody body, int count, List<(Mesh, Matrix4x4, Color)>? parts)
         {
             body.Mass = Mass * count;
-            var parts = new List<(Mesh, Matrix4x4, Color)>();
-            // A twelve-sided hull rolls like a drum and keeps the contact count low.
-            var hull = PropMeshes.HullPoints(PropMeshes.Cylinder(Radius, Height, 12), Matrix4x4.Identity);
             for (var i = 0; i < count; i++)
             {
                 var centre = new Vector3(0f, (Height / 2f) + (i * Height), 0f);
-                ConvexPiece(prop, "Barrel " + (i + 1), centre, hull);
+                // A true cylinder: it rolls like a drum, and costs nothing to set up next to a sampled hull.
+                var drum = Piece(prop, "Barrel " + (i + 1), centre).AddComponent<CylinderCollider>();
+                drum.Radius = Radius;
+                drum.Height = Height;
+                if (parts is null)
+                {
+                    continue;
+                }
                 parts.Add((PropMeshes.Cylinder(Radius, Height - 0.02f, 18), PropMeshes.At(centre), Paint));
                 foreach (var y in new[] { -0.22f, 0.22f })
                 {
@@ -162,7 +189,6 @@ public static partial class PropBuilders
                 }
                 parts.Add((PropMeshes.Cylinder(Radius - 0.04f, 0.012f, 18), PropMeshes.At(centre + new Vector3(0f, (Height / 2f) - 0.005f, 0f)), Lid));
             }
-            return PropMeshes.Combine("Barrel Column " + count, [.. parts]);
         }
     }
 
@@ -179,30 +205,31 @@ public static partial class PropBuilders
         private static readonly Color Tape = new(0.9f, 0.82f, 0.62f);
         private static readonly Color Strap = new(0.12f, 0.12f, 0.14f);
 
-        public static Mesh Load(Transform prop, Rigidbody body, int layers)
+        public static void Load(Transform prop, Rigidbody body, int layers, List<(Mesh, Matrix4x4, Color)>? parts)
         {
             body.Mass = PalletMass + (BoxMass * 2f * layers);
-            var parts = new List<(Mesh, Matrix4x4, Color)>();
-            var deck = new Vector3(0f, Size.Y - 0.02f, 0f);
             // The bike meets the pallet and its bottom layer as one collider, so its hit counts whole;
             // every layer above is one more.
             var bottom = Size.Y + BoxSize.Y;
             BoxPiece(prop, "Pallet And Layer 1", new Vector3(0f, bottom / 2f, 0f), new Vector3(Size.X, bottom, Size.Z));
-            parts.Add((PropMeshes.Box(new Vector3(Size.X, 0.04f, Size.Z)), PropMeshes.At(deck), Wood));
+            for (var layer = 1; layer < layers; layer++)
+            {
+                BoxPiece(prop, "Layer " + (layer + 1), new Vector3(0f, LayerCentre(layer), 0f), new Vector3((BoxSize.X * 2f) + 0.02f, BoxSize.Y, BoxSize.Z));
+            }
+            if (parts is null)
+            {
+                return;
+            }
+            parts.Add((PropMeshes.Box(new Vector3(Size.X, 0.04f, Size.Z)), PropMeshes.At(new Vector3(0f, Size.Y - 0.02f, 0f)), Wood));
             foreach (var x in new[] { -0.55f, 0f, 0.55f })
             {
                 parts.Add((PropMeshes.Box(new Vector3(0.14f, Size.Y - 0.04f, Size.Z)), PropMeshes.At(new Vector3(x, (Size.Y - 0.04f) / 2f, 0f)), Wood));
             }
             for (var layer = 0; layer < layers; layer++)
             {
-                var y = Size.Y + (BoxSize.Y / 2f) + (layer * BoxSize.Y);
-                if (layer > 0)
-                {
-                    BoxPiece(prop, "Layer " + (layer + 1), new Vector3(0f, y, 0f), new Vector3((BoxSize.X * 2f) + 0.02f, BoxSize.Y, BoxSize.Z));
-                }
                 for (var side = -1; side <= 1; side += 2)
                 {
-                    var centre = new Vector3(side * ((BoxSize.X / 2f) + 0.01f), y, 0f);
+                    var centre = new Vector3(side * ((BoxSize.X / 2f) + 0.01f), LayerCentre(layer), 0f);
                     parts.Add((PropMeshes.Box(BoxSize), PropMeshes.At(centre), Card));
                     parts.Add((PropMeshes.Box(new Vector3(0.12f, 0.01f, BoxSize.Z + 0.004f)),
                         PropMeshes.At(centre + new Vector3(0f, BoxSize.Y / 2f, 0f)), Tape));
@@ -215,8 +242,9 @@ public static partial class PropBuilders
                 parts.Add((PropMeshes.Box(new Vector3(0.05f, loadHeight + 0.16f, BoxSize.Z + 0.02f)),
                     PropMeshes.At(new Vector3(x, Size.Y + (loadHeight / 2f) - 0.07f, 0f)), Strap));
             }
-            return PropMeshes.Combine("Box Pallet " + layers, [.. parts]);
         }
+
+        private static float LayerCentre(int layer) => Size.Y + (BoxSize.Y / 2f) + (layer * BoxSize.Y);
     }
 
     /// <summary>Traffic cones, 0.75 m tall, 3.5 kg each, nested one inside the next with their weight in the rubber bases.</summary>
@@ -237,30 +265,32 @@ public static partial class PropBuilders
         private static readonly Color Band = new(0.95f, 0.95f, 0.95f);
         private static readonly Color Rubber = new(0.1f, 0.1f, 0.1f);
 
-        public static Mesh Nest(Transform prop, Rigidbody body, int count)
+        public static void Nest(Transform prop, Rigidbody body, int count, List<(Mesh, Matrix4x4, Color)>? parts)
         {
             body.Mass = Mass * count;
-            var parts = new List<(Mesh, Matrix4x4, Color)>();
-            var shell = PropMeshes.Cone(BaseRadius, TopRadius, Height, 12);
-            for (var i = 0; i < count; i++)
-            {
-                var lift = i * Step;
-                parts.Add((PropMeshes.Box(new Vector3(BaseSize, PlateThickness, BaseSize)), PropMeshes.At(new Vector3(0f, lift + (PlateThickness / 2f), 0f)), Rubber));
-            }
             // Only the top cone's shell shows; the ones below it show their plates.
             var top = (count - 1) * Step;
             var centre = new Vector3(0f, top + PlateThickness + (Height / 2f), 0f);
-            parts.Add((PropMeshes.Cone(BaseRadius, TopRadius, Height, 18), PropMeshes.At(centre), Orange));
-            parts.Add((Section(0.45f, 0.62f), PropMeshes.At(centre + new Vector3(0f, ((0.45f + 0.62f) / 2f * Height) - (Height / 2f), 0f)), Band));
             // One hull round the plates and the top cone: the bike's hit lands on a single collider.
             var plates = new Vector3(BaseSize, top + PlateThickness, BaseSize);
             ConvexPiece(prop, "Cones", Vector3.Zero, [
                 .. PropMeshes.HullPoints(PropMeshes.Box(plates), PropMeshes.At(new Vector3(0f, plates.Y / 2f, 0f))),
-                .. PropMeshes.HullPoints(shell, PropMeshes.At(centre)),
+                // Eight sides to a point: a hull's set-up cost grows with its corners.
+                .. PropMeshes.HullPoints(PropMeshes.Cone(BaseRadius, 0f, Height, 8), PropMeshes.At(centre)),
             ]);
-            // The rubber bases carry most of the weight, low down: a knock at wheel height tips the nest, and it rocks back onto its base where it lands.
+            // The rubber bases carry most of the weight, low down: a knock at wheel height tips the nest over,
+            // and it rocks back onto its base where it lands.
             body.CenterOfMass = new Vector3(0f, 0.05f + ((top + PlateThickness) * 0.15f), 0f);
-            return PropMeshes.Combine("Cone Stack " + count, [.. parts]);
+            if (parts is null)
+            {
+                return;
+            }
+            for (var i = 0; i < count; i++)
+            {
+                parts.Add((PropMeshes.Box(new Vector3(BaseSize, PlateThickness, BaseSize)), PropMeshes.At(new Vector3(0f, (i * Step) + (PlateThickness / 2f), 0f)), Rubber));
+            }
+            parts.Add((PropMeshes.Cone(BaseRadius, TopRadius, Height, 18), PropMeshes.At(centre), Orange));
+            parts.Add((Section(0.45f, 0.62f), PropMeshes.At(centre + new Vector3(0f, ((0.45f + 0.62f) / 2f * Height) - (Height / 2f), 0f)), Band));
         }
 
         /// <summary>A band round the cone between two fractions of its height, standing just proud of the shell.</summary>

@@ -64,7 +64,7 @@ public sealed class PropStackTests
 
         var column = PropBuilders.StackedProp(new GameObject("Row").Transform, Vector3.Zero, PropStackKind.Barrels, asked);
 
-        Assert.Equal(barrels, column.GetComponentsInChildren<MeshCollider>().Length);
+        Assert.Equal(barrels, column.GetComponentsInChildren<CylinderCollider>().Length);
     }
 
     [Fact]

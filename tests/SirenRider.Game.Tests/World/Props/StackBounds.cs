@@ -48,6 +48,13 @@ internal static class StackBounds
                     yield return box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
                 }
                 break;
+            case CylinderCollider drum:
+                for (var i = 0; i < 8; i++)
+                {
+                    yield return drum.Center + new Vector3((i & 1) == 0 ? -drum.Radius : drum.Radius, (i & 2) == 0 ? -drum.Height / 2f : drum.Height / 2f,
+                        (i & 4) == 0 ? -drum.Radius : drum.Radius);
+                }
+                break;
             case MeshCollider mesh:
                 foreach (var v in mesh.Vertices)
                 {
