@@ -43,7 +43,7 @@ public static class CityProps
     public static Vector3 PlazaBarrels => PlazaCentre + new Vector3(-12f, 0f, 18f);
 
     /// <summary>The heights of the plaza's barrel columns from west to east: the tallest, in the middle, faces the run-up.</summary>
-    public static readonly int[] PlazaBarrelHeights = [1, 2, 3, 2, 1];
+    public static readonly IReadOnlyList<int> PlazaBarrelHeights = [1, 2, 3, 2, 1];
 
     /// <summary>The billboard across the middle north-south street, between the crossings at z = -64 and 0.</summary>
     public static Vector3 MainBillboard => new(CityLayout.StreetCoordinate(4), 0f, CityLayout.StreetCoordinate(3) + (CityLayout.Pitch * 0.5f));
@@ -101,7 +101,7 @@ public static class CityProps
         var walk = CityLayout.HalfRoad + (CityLayout.SidewalkWidth * 0.5f);
         var stacks = new List<GameObject>
         {
-            PropBuilders.PropStack(holder, PlazaBarrels, 0f, PropStackKind.Barrels, PlazaBarrelHeights),
+            PropBuilders.PropStack(holder, PlazaBarrels, 0f, PropStackKind.Barrels, [.. PlazaBarrelHeights]),
             PropBuilders.PropStack(holder, plaza + new Vector3(12f, 0f, 0f), 0f, PropStackKind.Boxes, 2, 3, 2),
             PropBuilders.PropStack(holder, plaza + new Vector3(0f, 0f, -20f), 0f, PropStackKind.Cones, 3, 5, 6, 5, 3),
             PropBuilders.PropStack(holder, park0 + new Vector3(0f, 0f, 14f), 0f, PropStackKind.Barrels, 2, 3, 2),

@@ -38,7 +38,7 @@ public static partial class PropBuilders
         _ => Cone.BaseSize,
     };
 
-    /// <summary>Clear space between two stacks of a row: a stack knocked over falls past its neighbours.</summary>
+    /// <summary>Clear space between two stacks of a row: the bike meets one stack square, and one going over misses its neighbours.</summary>
     public static float StackGap(PropStackKind kind) => kind switch
     {
         PropStackKind.Barrels => 0.35f,

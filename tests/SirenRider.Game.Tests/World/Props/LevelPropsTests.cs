@@ -152,7 +152,7 @@ public sealed class LevelPropsTests
         var stack = UnfreezeManager.Instance!.UnfreezeRigidbodies
             .Where(p => Vector3.Distance(p!.SpawnPosition with { Y = 0f }, barrels with { Y = 0f }) < 4f)
             .ToList();
-        Assert.Equal(CityProps.PlazaBarrelHeights.Length, stack.Count);
+        Assert.Equal(CityProps.PlazaBarrelHeights.Count, stack.Count);
         var tops = stack.ToDictionary(p => p!, p => StackBounds.Of(p!).Max.Y);
 
         var trace = new List<string>();
