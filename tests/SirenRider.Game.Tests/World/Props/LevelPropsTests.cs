@@ -185,7 +185,7 @@ public sealed class LevelPropsTests
         host.Frame();
         Assert.True(Vector3.Distance(knocked.Transform.Position, knocked.SpawnPosition) > 2f);
 
-        // Out of the way first: a bike lying in the pyramid's footprint would knock it loose again.
+        // Out of the way first: a bike lying where the column stood would knock it loose again.
         var bikeBody = VehicleManager.instance!.GetActiveVehicle()!.GetComponent<Rigidbody>()!;
         bikeBody.Teleport(barrels - new Vector3(0f, 0f, 30f), Quaternion.Identity);
         host.Frame();
