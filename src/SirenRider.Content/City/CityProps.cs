@@ -20,7 +20,7 @@ public sealed record CityPropSet(
 /// Places the level props off the traffic lanes: the parked aeroplane on the open grass east of the grid
 /// near the water, billboards across main streets between the crossings (their posts stand on the
 /// sidewalks), coin rows over the park paths, the plaza ramp and the quay, spinning stars, stacks of
-/// barrels, boxes and cones on the plaza, the park paths, sidewalks and the quay, and a mine-field
+/// barrel columns, box pallets and cone stacks on the plaza, the park paths, sidewalks and the quay, and a mine-field
 /// stretch along the quay. Everything but the mine spread is fixed; the mines follow the city's seed.
 /// </summary>
 public static class CityProps
@@ -37,10 +37,13 @@ public static class CityProps
         (CityLayout.StreetCoordinate(CityBuilder.PlazaBlock.J) + CityLayout.StreetCoordinate(CityBuilder.PlazaBlock.J + 1)) * 0.5f);
 
     /// <summary>
-    /// The barrel pyramid on the plaza, north-west of the fountain, facing riders coming up from the
-    /// south with the whole plaza as a run-up.
+    /// The middle of the plaza's row of barrel columns, north-west of the fountain, facing riders coming
+    /// up from the south with the whole plaza as a run-up.
     /// </summary>
     public static Vector3 PlazaBarrels => PlazaCentre + new Vector3(-12f, 0f, 18f);
+
+    /// <summary>The heights of the plaza's barrel columns from west to east: the tallest, in the middle, faces the run-up.</summary>
+    public static readonly IReadOnlyList<int> PlazaBarrelHeights = [1, 2, 3, 2, 1];
 
     /// <summary>The billboard across the middle north-south street, between the crossings at z = -64 and 0.</summary>
     public static Vector3 MainBillboard => new(CityLayout.StreetCoordinate(4), 0f, CityLayout.StreetCoordinate(3) + (CityLayout.Pitch * 0.5f));
@@ -98,16 +101,16 @@ public static class CityProps
         var walk = CityLayout.HalfRoad + (CityLayout.SidewalkWidth * 0.5f);
         var stacks = new List<GameObject>
         {
-            PropBuilders.PropStack(holder, PlazaBarrels, 0f, PropStackKind.Barrels, 4),
-            PropBuilders.PropStack(holder, plaza + new Vector3(12f, 0f, 0f), 0f, PropStackKind.Boxes, 3),
-            PropBuilders.PropStack(holder, plaza + new Vector3(0f, 0f, -20f), 0f, PropStackKind.Cones, 5),
-            PropBuilders.PropStack(holder, park0 + new Vector3(0f, 0f, 14f), 0f, PropStackKind.Barrels, 3),
-            PropBuilders.PropStack(holder, park1 + new Vector3(-14f, 0f, 0f), 90f, PropStackKind.Boxes, 3),
+            PropBuilders.PropStack(holder, PlazaBarrels, 0f, PropStackKind.Barrels, [.. PlazaBarrelHeights]),
+            PropBuilders.PropStack(holder, plaza + new Vector3(12f, 0f, 0f), 0f, PropStackKind.Boxes, 2, 3, 2),
+            PropBuilders.PropStack(holder, plaza + new Vector3(0f, 0f, -20f), 0f, PropStackKind.Cones, 3, 5, 6, 5, 3),
+            PropBuilders.PropStack(holder, park0 + new Vector3(0f, 0f, 14f), 0f, PropStackKind.Barrels, 2, 3, 2),
+            PropBuilders.PropStack(holder, park1 + new Vector3(-14f, 0f, 0f), 90f, PropStackKind.Boxes, 1, 2, 2, 1),
             // Along the sidewalks of the middle streets, turned to lie along the walk.
-            PropBuilders.PropStack(holder, new Vector3(CityLayout.StreetCoordinate(4) + walk, curb, CityLayout.StreetCoordinate(2) + midBlock), 90f, PropStackKind.Boxes, 2),
-            PropBuilders.PropStack(holder, new Vector3(CityLayout.StreetCoordinate(3) + midBlock, curb, CityLayout.StreetCoordinate(4) - walk), 0f, PropStackKind.Barrels, 3),
-            PropBuilders.PropStack(holder, new Vector3(30f, 0f, QuayZ), 90f, PropStackKind.Barrels, 4),
-            PropBuilders.PropStack(holder, AeroplaneSpot + new Vector3(16f, 0f, 12f), 90f, PropStackKind.Cones, 6),
+            PropBuilders.PropStack(holder, new Vector3(CityLayout.StreetCoordinate(4) + walk, curb, CityLayout.StreetCoordinate(2) + midBlock), 90f, PropStackKind.Boxes, 2, 2),
+            PropBuilders.PropStack(holder, new Vector3(CityLayout.StreetCoordinate(3) + midBlock, curb, CityLayout.StreetCoordinate(4) - walk), 0f, PropStackKind.Barrels, 2, 1, 2),
+            PropBuilders.PropStack(holder, new Vector3(30f, 0f, QuayZ), 90f, PropStackKind.Barrels, 2, 3, 3, 2),
+            PropBuilders.PropStack(holder, AeroplaneSpot + new Vector3(16f, 0f, 12f), 90f, PropStackKind.Cones, 2, 3, 4, 4, 3, 2),
         };
 
         // The mine spread draws on the shared generator: seed it from the city for this field, then

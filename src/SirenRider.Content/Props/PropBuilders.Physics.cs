@@ -32,14 +32,4 @@ public static partial class PropBuilders
         blocker.Transform.SetParent(part.Transform, false);
         SolidVolume(blocker, size);
     }
-
-    /// <summary>A prop body that stands kinematic and frozen until released.</summary>
-    private static void FrozenBody(GameObject go, Vector3 size, float mass)
-    {
-        go.AddComponent<BoxCollider>().Size = size;
-        var body = go.AddComponent<Rigidbody>();
-        body.Mass = mass;
-        body.IsKinematic = true;
-        body.Constraints = RigidbodyConstraints.FreezeAll;
-    }
 }

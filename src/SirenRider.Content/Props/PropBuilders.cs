@@ -6,14 +6,6 @@ using SirenRider.Game.World;
 
 namespace SirenRider.Content.Props;
 
-/// <summary>What a stack of sleeping physics props is made of.</summary>
-public enum PropStackKind
-{
-    Boxes,
-    Barrels,
-    Cones,
-}
-
 /// <summary>
 /// Builds the level's props: every function makes one prop (or group) standing on the ground at
 /// <c>position</c>, turned by <c>yaw</c> degrees about the vertical, under <c>parent</c>, and
@@ -164,54 +156,6 @@ public static partial class PropBuilders
     }
 
     /// <summary>
-    /// A stack of props that stand frozen until the bike hits them hard: a pyramid of boxes or
-    /// barrels <paramref name="columns"/> wide, or a row of <paramref name="columns"/> cones.
-    /// </summary>
-    public static GameObject PropStack(Transform? parent, Vector3 position, float yaw, PropStackKind kind, int columns = 3)
-    {
-        var root = Root(kind + " Stack", parent, position, yaw);
-        columns = Math.Max(1, columns);
-        switch (kind)
-        {
-            case PropStackKind.Cones:
-                for (var i = 0; i < columns; i++)
-                {
-                    var cone = SleepingProp(root.Transform, "Cone", PropMeshes.Cone(0.3f, 0.04f, 0.75f, 14), Materials.Cone,
-                        new Vector3((i - ((columns - 1) / 2f)) * 1.2f, 0.375f, 0f), new Vector3(0.5f, 0.75f, 0.5f), 4f);
-                    cone.AddComponent<QuickCone>();
-                }
-                break;
-            default:
-                var barrels = kind == PropStackKind.Barrels;
-                var size = barrels ? new Vector3(0.9f, 1.2f, 0.9f) : new Vector3(1.1f, 1.1f, 1.1f);
-                var mesh = barrels ? PropMeshes.Cylinder(0.45f, 1.2f, 16) : PropMeshes.Box(size);
-                var material = barrels ? Materials.Barrel : Materials.Crate;
-                var mass = barrels ? 60f : 25f;
-                for (var row = 0; row < columns; row++)
-                {
-                    var inRow = columns - row;
-                    for (var i = 0; i < inRow; i++)
-                    {
-                        var x = (i - ((inRow - 1) / 2f)) * (size.X + 0.02f);
-                        var y = (size.Y / 2f) + (row * (size.Y + 0.01f));
-                        SleepingProp(root.Transform, barrels ? "Barrel" : "Box", mesh, material, new Vector3(x, y, 0f), size, mass);
-                    }
-                }
-                break;
-        }
-        return root;
-    }
-
-    private static GameObject SleepingProp(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 size, float mass)
-    {
-        var go = Shape(name, parent, mesh, material, at);
-        go.Layer = Layers.Props;
-        FrozenBody(go, size, mass);
-        go.AddComponent<UnfreezeOnCollision>();
-        return go;
-    }
-
-    /// <summary>
     /// A stretch of ground between a start and an end line, <paramref name="length"/> long along the
     /// local forward axis, with decorative mines spread over it at least <paramref name="spacing"/> apart.
     /// </summary>
@@ -324,9 +268,7 @@ public static partial class PropBuilders
         public static readonly Material Metal = Lit("Metal", new Color(0.45f, 0.47f, 0.5f));
         public static readonly Material Coin = Glow("Coin", new Color(1f, 0.8f, 0.15f));
         public static readonly Material Star = Glow("Star", new Color(0.3f, 0.8f, 1f));
-        public static readonly Material Crate = Lit("Crate", new Color(0.62f, 0.44f, 0.24f));
-        public static readonly Material Barrel = Lit("Barrel", new Color(0.75f, 0.12f, 0.1f));
-        public static readonly Material Cone = Lit("Cone", new Color(1f, 0.45f, 0.05f));
+        public static readonly Material Painted = Lit("Painted Prop", Color.White);
         public static readonly Material Mine = Lit("Mine", new Color(0.2f, 0.24f, 0.16f));
         public static readonly Material LineStart = Lit("Start Line", new Color(0.95f, 0.95f, 0.2f));
         public static readonly Material LineEnd = Lit("End Line", new Color(0.95f, 0.2f, 0.2f));

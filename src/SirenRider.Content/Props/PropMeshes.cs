@@ -85,6 +85,32 @@ public static class PropMeshes
         return new Mesh { Name = name, Vertices = [.. vertices], Normals = [.. normals], Triangles = [.. triangles] };
     }
 
+    /// <summary>
+    /// One mesh out of several placed and coloured ones: each part's colour goes into its vertex colours,
+    /// so a prop of several colours draws with one white material.
+    /// </summary>
+    public static Mesh Combine(string name, params (Mesh Mesh, Matrix4x4 Pose, Color Tint)[] parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var mesh = Combine(name, [.. parts.Select(p => (p.Mesh, p.Pose))]);
+        var colors = new Color[mesh.Vertices.Length];
+        var start = 0;
+        foreach (var (part, _, tint) in parts)
+        {
+            Array.Fill(colors, tint, start, part.Vertices.Length);
+            start += part.Vertices.Length;
+        }
+        mesh.Colors = colors;
+        return mesh;
+    }
+
+    /// <summary>The distinct corners of a mesh, placed by <paramref name="pose"/>: the points of a convex collider around it.</summary>
+    public static Vector3[] HullPoints(Mesh mesh, Matrix4x4 pose)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        return [.. mesh.Vertices.Distinct().Select(v => Vector3.Transform(v, pose))];
+    }
+
     /// <summary>A placement for <see cref="Combine"/>: rotation by Euler degrees, then the offset.</summary>
     public static Matrix4x4 At(Vector3 offset, Vector3 eulerDegrees = default) =>
         Matrix4x4.CreateFromQuaternion(SirenRider.Engine.Mathematics.Rotation3D.Euler(eulerDegrees)) *

@@ -6,7 +6,7 @@ namespace SirenRider.Content.Props;
 
 /// <summary>
 /// A try-out scene that lays every kind of prop out on a ground plane: the aeroplane, billboards,
-/// pickups, spinning stars, stacks of boxes, barrels and cones, and a mine-field stretch.
+/// pickups, spinning stars, barrel columns, box pallets and cone stacks, and a mine-field stretch.
 /// </summary>
 public static class PropsScene
 {
@@ -49,9 +49,9 @@ public static class PropsScene
         PropBuilders.Aeroplane(props, new Vector3(18f, 0f, 34f), -20f);
 
         var physicsProps = PropBuilders.PhysicsProps(props);
-        PropBuilders.PropStack(physicsProps.Transform, new Vector3(-2f, 0f, 26f), 0f, PropStackKind.Barrels, 4);
-        PropBuilders.PropStack(physicsProps.Transform, new Vector3(2.5f, 0f, 30f), 0f, PropStackKind.Boxes, 3);
-        PropBuilders.PropStack(physicsProps.Transform, new Vector3(0f, 0f, 21f), 0f, PropStackKind.Cones, 5);
+        PropBuilders.PropStack(physicsProps.Transform, new Vector3(-2f, 0f, 26f), 0f, PropStackKind.Barrels, 1, 2, 3, 2, 1);
+        PropBuilders.PropStack(physicsProps.Transform, new Vector3(2.5f, 0f, 30f), 0f, PropStackKind.Boxes, 2, 3, 2);
+        PropBuilders.PropStack(physicsProps.Transform, new Vector3(0f, 0f, 21f), 0f, PropStackKind.Cones, 2, 3, 5, 3, 2);
 
         PropBuilders.Spinner(props, new Vector3(-8f, 0f, 10f), 0f, new Vector3(0f, 1f, 0f), 2f);
         PropBuilders.Spinner(props, new Vector3(8f, 0f, 10f), 0f, new Vector3(0f, 0f, 1f), 1.5f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using SirenRider.Content.Bikes;
 using SirenRider.Content.City;
 using SirenRider.Content.Level;
+using SirenRider.Content.Props;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
@@ -52,13 +53,20 @@ public sealed class LevelPropsTests
         Assert.All(props.Pickups, p => Assert.True(p.rotate && p.Transform.ChildCount > 0));
         Assert.NotEmpty(props.Spinners);
         // Every kind of stack, all listed by the level's manager and shown once the level runs.
-        foreach (var kind in new[] { "Barrels Stack", "Boxes Stack", "Cones Stack" })
+        foreach (var kind in Enum.GetValues<PropStackKind>())
         {
-            Assert.Contains(props.Stacks, s => s.Name == kind);
+            Assert.Contains(props.Stacks, s => s.Name == PropBuilders.GroupName(kind));
         }
         var listed = props.PhysicsProps.UnfreezeRigidbodies;
         Assert.Equal(props.Stacks.Sum(s => s.Transform.ChildCount), listed.Length);
         Assert.All(listed, p => Assert.True(p!.SelfRenderer!.Enabled && p.SelfRigidbody!.IsKinematic && !p.HasTriggered));
+        // Each stack stands on its own ground and on nothing else: knocking one away leaves nothing hanging.
+        var bounds = listed.Select(p => (Prop: p!, Box: StackBounds.Of(p!))).ToList();
+        Assert.All(bounds, b => Assert.Equal(b.Prop.Transform.Parent!.Position.Y, b.Box.Min.Y, 0.01f));
+        foreach (var a in bounds)
+        {
+            Assert.DoesNotContain(bounds, b => b.Prop != a.Prop && StackBounds.Overlap(a.Box, b.Box));
+        }
         Assert.Same(props.MineField, MineField.self);
         Assert.NotEmpty(props.MineField.spawnList);
         var ends = EngineObject.FindObjectsByType<MinefieldStartEnd>();
@@ -135,16 +143,17 @@ public sealed class LevelPropsTests
     }
 
     [Fact]
-    public void A_bike_ridden_flat_out_into_the_plaza_barrels_knocks_them_loose_and_they_come_back_when_switched_on_again()
+    public void A_bike_ridden_flat_out_into_the_plaza_barrels_knocks_the_column_it_hits_over_and_it_comes_back_when_switched_on_again()
     {
         LevelFixture.FreshLevelState(1);
         var host = new HeadlessHost(resetEngine: false);
         var pilot = Ride(host, PropRideTarget.Barrels);
         var barrels = CityProps.PlazaBarrels;
         var stack = UnfreezeManager.Instance!.UnfreezeRigidbodies
-            .Where(p => Vector3.Distance(p!.SpawnPosition with { Y = 0f }, barrels with { Y = 0f }) < 3f)
+            .Where(p => Vector3.Distance(p!.SpawnPosition with { Y = 0f }, barrels with { Y = 0f }) < 4f)
             .ToList();
-        Assert.Equal(10, stack.Count);
+        Assert.Equal(CityProps.PlazaBarrelHeights.Count, stack.Count);
+        var tops = stack.ToDictionary(p => p!, p => StackBounds.Of(p!).Max.Y);
 
         var trace = new List<string>();
         for (var t = 0; t < 50; t++)
@@ -158,14 +167,25 @@ public sealed class LevelPropsTests
         Assert.True(pilot.placed);
         var loose = stack.Where(p => p!.HasTriggered).ToList();
         Assert.True(loose.Count > 0, "ride (time, bike position, mph, crashed):\n" + string.Join("\n", trace));
+        // The run-up ends in the tallest column, in the middle of the row: it went over, as one.
+        var middle = stack.MinBy(p => Vector3.Distance(p!.SpawnPosition with { Y = 0f }, barrels with { Y = 0f }))!;
+        Assert.Contains(middle, loose);
         Assert.All(loose, p => Assert.False(p!.SelfRigidbody!.IsKinematic));
-        var knocked = loose[0]!;
+        Assert.True(StackBounds.Toppled(middle, tops[middle]), $"up axis {StackBounds.Uprightness(middle):F2}, top {StackBounds.Of(middle).Max.Y:F2} m");
+        // What was not hit stands frozen where it was built, on the ground.
+        Assert.All(stack.Except(loose), p =>
+        {
+            Assert.True(p!.SelfRigidbody!.IsKinematic);
+            Assert.True(Vector3.Distance(p.SpawnPosition, p.Transform.Position) < 1e-3f);
+            Assert.Equal(barrels.Y, StackBounds.Of(p).Min.Y, 0.01f);
+        });
+        var knocked = middle;
         // Wherever it tumbled to, switching it on again puts it back.
         knocked.SelfRigidbody!.Teleport(knocked.SpawnPosition + new Vector3(1f, 0f, 3f), Quaternion.CreateFromYawPitchRoll(0.5f, 1.2f, 0f));
         host.Frame();
         Assert.True(Vector3.Distance(knocked.Transform.Position, knocked.SpawnPosition) > 2f);
 
-        // Out of the way first: a bike lying in the pyramid's footprint would knock it loose again.
+        // Out of the way first: a bike lying where the column stood would knock it loose again.
         var bikeBody = VehicleManager.instance!.GetActiveVehicle()!.GetComponent<Rigidbody>()!;
         bikeBody.Teleport(barrels - new Vector3(0f, 0f, 30f), Quaternion.Identity);
         host.Frame();
