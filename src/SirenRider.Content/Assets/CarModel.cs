@@ -15,8 +15,8 @@ public sealed class CarModel
     {
         var white = Color.White;
         var body = new MeshBuilder();
-        body.AddBox(new Vector3(-0.9f, 0.32f, -2.15f), new Vector3(0.9f, 0.95f, 2.15f), white, bottom: true);
-        body.AddBox(new Vector3(-0.8f, 0.95f, -1.25f), new Vector3(0.8f, 1.42f, 0.75f), white);
+        body.AddBox(new Vector3(-0.9f, 0.32f, -2.15f), new Vector3(0.9f, 0.95f, 2.15f), white, bottom: true, uv: BoxUv.FromTop);
+        body.AddBox(new Vector3(-0.8f, 0.95f, -1.25f), new Vector3(0.8f, 1.42f, 0.75f), white, uv: BoxUv.FromTop);
         Body = body.ToMesh("car-body");
 
         var d = new MeshBuilder();
@@ -28,29 +28,29 @@ public sealed class CarModel
         }
         var glass = new Color(0.12f, 0.16f, 0.22f);
         // Glass panels sit a few millimetres proud of the cabin.
-        d.AddBox(new Vector3(-0.81f, 1.0f, -1.15f), new Vector3(0.81f, 1.37f, 0.65f), glass, top: false);
-        d.AddBox(new Vector3(-0.7f, 1.0f, 0.75f), new Vector3(0.7f, 1.36f, 0.77f), glass, top: false);
+        d.AddBox(new Vector3(-0.81f, 1.0f, -1.15f), new Vector3(0.81f, 1.37f, 0.65f), glass, top: false, uv: BoxUv.FromTop);
+        d.AddBox(new Vector3(-0.7f, 1.0f, 0.75f), new Vector3(0.7f, 1.36f, 0.77f), glass, top: false, uv: BoxUv.FromTop);
         var trim = new Color(0.15f, 0.15f, 0.16f);
-        d.AddBox(new Vector3(-0.92f, 0.3f, 2.1f), new Vector3(0.92f, 0.5f, 2.22f), trim);
-        d.AddBox(new Vector3(-0.92f, 0.3f, -2.22f), new Vector3(0.92f, 0.5f, -2.1f), trim);
-        d.AddBox(new Vector3(-0.5f, 0.55f, 2.14f), new Vector3(0.5f, 0.75f, 2.17f), new Color(0.1f, 0.1f, 0.1f));
-        d.AddBox(new Vector3(-0.25f, 0.52f, -2.2f), new Vector3(0.25f, 0.66f, -2.16f), new Color(0.85f, 0.8f, 0.4f));
+        d.AddBox(new Vector3(-0.92f, 0.3f, 2.1f), new Vector3(0.92f, 0.5f, 2.22f), trim, uv: BoxUv.FromTop);
+        d.AddBox(new Vector3(-0.92f, 0.3f, -2.22f), new Vector3(0.92f, 0.5f, -2.1f), trim, uv: BoxUv.FromTop);
+        d.AddBox(new Vector3(-0.5f, 0.55f, 2.14f), new Vector3(0.5f, 0.75f, 2.17f), new Color(0.1f, 0.1f, 0.1f), uv: BoxUv.FromTop);
+        d.AddBox(new Vector3(-0.25f, 0.52f, -2.2f), new Vector3(0.25f, 0.66f, -2.16f), new Color(0.85f, 0.8f, 0.4f), uv: BoxUv.FromTop);
         Details = d.ToMesh("car-details");
 
         var l = new MeshBuilder();
         var head = new Color(1f, 0.97f, 0.85f);
         var tail = new Color(0.9f, 0.05f, 0.04f);
-        l.AddBox(new Vector3(-0.8f, 0.7f, 2.14f), new Vector3(-0.52f, 0.84f, 2.18f), head);
-        l.AddBox(new Vector3(0.52f, 0.7f, 2.14f), new Vector3(0.8f, 0.84f, 2.18f), head);
-        l.AddBox(new Vector3(-0.84f, 0.72f, -2.18f), new Vector3(-0.5f, 0.84f, -2.14f), tail);
-        l.AddBox(new Vector3(0.5f, 0.72f, -2.18f), new Vector3(0.84f, 0.84f, -2.14f), tail);
+        l.AddBox(new Vector3(-0.8f, 0.7f, 2.14f), new Vector3(-0.52f, 0.84f, 2.18f), head, uv: BoxUv.FromTop);
+        l.AddBox(new Vector3(0.52f, 0.7f, 2.14f), new Vector3(0.8f, 0.84f, 2.18f), head, uv: BoxUv.FromTop);
+        l.AddBox(new Vector3(-0.84f, 0.72f, -2.18f), new Vector3(-0.5f, 0.84f, -2.14f), tail, uv: BoxUv.FromTop);
+        l.AddBox(new Vector3(0.5f, 0.72f, -2.18f), new Vector3(0.84f, 0.84f, -2.14f), tail, uv: BoxUv.FromTop);
         Lamps = l.ToMesh("car-lamps");
 
         var bar = new MeshBuilder();
-        bar.AddBox(new Vector3(-0.6f, 1.42f, -0.3f), new Vector3(-0.02f, 1.56f, 0f), Color.White);
+        bar.AddBox(new Vector3(-0.6f, 1.42f, -0.3f), new Vector3(-0.02f, 1.56f, 0f), Color.White, uv: BoxUv.FromTop);
         LightBarLeft = bar.ToMesh("lightbar-left");
         var bar2 = new MeshBuilder();
-        bar2.AddBox(new Vector3(0.02f, 1.42f, -0.3f), new Vector3(0.6f, 1.56f, 0f), Color.White);
+        bar2.AddBox(new Vector3(0.02f, 1.42f, -0.3f), new Vector3(0.6f, 1.56f, 0f), Color.White, uv: BoxUv.FromTop);
         LightBarRight = bar2.ToMesh("lightbar-right");
 
         DetailsMaterial = new Material("car-details");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenRider.Content.Assets;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
@@ -209,7 +210,7 @@ public static class CarModels
     private static Mesh WheelMesh(float radius, float width)
     {
         var b = new MeshBuilder();
-        b.AddWheel(Vector3.Zero, radius, width, 12, Tyre, Hub);
+        b.AddSpokedWheel(Vector3.Zero, radius, width, 12, Tyre, Hub);
         return b.ToMesh("wheel");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenRider.Content.Assets;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;

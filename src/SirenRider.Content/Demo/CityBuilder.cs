@@ -108,7 +108,7 @@ public sealed class CityBuilder(int seed)
         var block = new GameObject($"Block {bx},{bz}");
         block.Transform.SetParent(root.Transform, false);
         var pavement = new MeshBuilder();
-        pavement.AddBox(new Vector3(x0, 0f, z0), new Vector3(x1, 0.15f, z1), Color.White, new Vector2(4f, 4f));
+        pavement.AddBox(new Vector3(x0, 0f, z0), new Vector3(x1, 0.15f, z1), Color.White, new Vector2(4f, 4f), uv: BoxUv.FromTop);
         Static(block, "Pavement", pavement, pavementMat);
 
         var facades = new MeshBuilder[facadeMats.Length];
@@ -140,8 +140,8 @@ public sealed class CityBuilder(int seed)
                 var variant = rng.Next(0, facades.Length);
                 var tint = 0.85f + ((float)rng.NextDouble() * 0.3f);
                 // One texture repeat is four bays of 3.5 m by four floors.
-                facades[variant].AddBox(min, max, new Color(tint, tint, tint), new Vector2(14f, 12.8f), top: false);
-                roofs.AddBox(min with { Y = max.Y }, max with { Y = max.Y + 0.4f }, Color.White, new Vector2(4f, 4f));
+                facades[variant].AddBox(min, max, new Color(tint, tint, tint), new Vector2(14f, 12.8f), top: false, uv: BoxUv.FromTop);
+                roofs.AddBox(min with { Y = max.Y }, max with { Y = max.Y + 0.4f }, Color.White, new Vector2(4f, 4f), uv: BoxUv.FromTop);
             }
         }
         for (var i = 0; i < facades.Length; i++)
@@ -156,8 +156,8 @@ public sealed class CityBuilder(int seed)
         // A lamp post at each corner of the block.
         foreach (var (px, pz) in new[] { (x0 + 1f, z0 + 1f), (x1 - 1f, z0 + 1f), (x0 + 1f, z1 - 1f), (x1 - 1f, z1 - 1f) })
         {
-            poles.AddBox(new Vector3(px - 0.1f, 0.15f, pz - 0.1f), new Vector3(px + 0.1f, 6f, pz + 0.1f), Color.White);
-            bulbs.AddBox(new Vector3(px - 0.3f, 5.8f, pz - 0.3f), new Vector3(px + 0.3f, 6.1f, pz + 0.3f), Color.White, bottom: true);
+            poles.AddBox(new Vector3(px - 0.1f, 0.15f, pz - 0.1f), new Vector3(px + 0.1f, 6f, pz + 0.1f), Color.White, uv: BoxUv.FromTop);
+            bulbs.AddBox(new Vector3(px - 0.3f, 5.8f, pz - 0.3f), new Vector3(px + 0.3f, 6.1f, pz + 0.3f), Color.White, bottom: true, uv: BoxUv.FromTop);
         }
     }
 
