@@ -1,72 +1,25 @@
 using System.Numerics;
+using SirenRider.Content.Assets;
 using SirenRider.Engine.Rendering;
 
 namespace SirenRider.Content.Models;
 
 /// <summary>
-/// Collects flat-shaded triangles for one material of a model: boxes (also turned along any
-/// segment) and wheels. Every face is wound so its front looks away from the part's centre.
+/// One material's share of a model: faces, boxes (also turned along any segment) and wheels, all in white
+/// so the part's material gives the colour. Every face is wound so its front looks away from the part's centre.
 /// </summary>
 internal sealed class PartMesh
 {
-    private readonly List<Vector3> positions = [];
-    private readonly List<Vector3> normals = [];
-    private readonly List<int> triangles = [];
+    private readonly MeshBuilder builder = new();
 
-    public bool IsEmpty => triangles.Count == 0;
+    public bool IsEmpty => builder.IsEmpty;
 
     /// <summary>A polygon with the given outward direction, fanned from its first corner.</summary>
-    public void Face(ReadOnlySpan<Vector3> corners, Vector3 outward)
-    {
-        if (corners.Length < 3)
-        {
-            return;
-        }
-        var n = Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]);
-        // The front of a triangle is where (b - a) × (c - a) points: flip the order when that faces inward.
-        var flip = Vector3.Dot(n, outward) < 0f;
-        var normal = Vector3.Normalize(flip ? -n : n);
-        if (!float.IsFinite(normal.X))
-        {
-            normal = Vector3.Normalize(outward);
-        }
-        var b = positions.Count;
-        foreach (var c in corners)
-        {
-            positions.Add(c);
-            normals.Add(normal);
-        }
-        for (var i = 1; i + 1 < corners.Length; i++)
-        {
-            triangles.Add(b);
-            triangles.Add(flip ? b + i + 1 : b + i);
-            triangles.Add(flip ? b + i : b + i + 1);
-        }
-    }
+    public void Face(ReadOnlySpan<Vector3> corners, Vector3 outward) => builder.AddPolygon(corners, outward, Color.White);
 
     /// <summary>A box with centre, half sizes and its own axes (unit, at right angles).</summary>
-    public void Box(Vector3 center, Vector3 half, Vector3 axisX, Vector3 axisY, Vector3 axisZ)
-    {
-        var x = axisX * half.X;
-        var y = axisY * half.Y;
-        var z = axisZ * half.Z;
-        Span<Vector3> q = stackalloc Vector3[4];
-        void Side(Vector3 n, Vector3 u, Vector3 v, Span<Vector3> quad)
-        {
-            var c = center + n;
-            quad[0] = c - u - v;
-            quad[1] = c + u - v;
-            quad[2] = c + u + v;
-            quad[3] = c - u + v;
-            Face(quad, n);
-        }
-        Side(x, y, z, q);
-        Side(-x, y, z, q);
-        Side(y, x, z, q);
-        Side(-y, x, z, q);
-        Side(z, x, y, q);
-        Side(-z, x, y, q);
-    }
+    public void Box(Vector3 center, Vector3 half, Vector3 axisX, Vector3 axisY, Vector3 axisZ) =>
+        builder.AddOrientedBox(center, half, axisX, axisY, axisZ, Color.White);
 
     /// <summary>An axis-aligned box from its centre and full size.</summary>
     public void Box(Vector3 center, Vector3 size) => Box(center, size * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
@@ -88,11 +41,10 @@ internal sealed class PartMesh
         Box((a + b) * 0.5f, new Vector3(w * 0.5f, thickness * 0.5f, length * 0.5f), x, y, z);
     }
 
-    /// <summary>A wheel standing in the y-z plane: a many-sided prism along x.</summary>
+    /// <summary>A wheel standing in the y-z plane: a many-sided prism along x whose sides are single flat polygons.</summary>
     public void Wheel(Vector3 center, float radius, float width, int sides = 20)
     {
         var hw = width * 0.5f;
-        Span<Vector3> quad = stackalloc Vector3[4];
         var left = new Vector3[sides];
         var right = new Vector3[sides];
         for (var i = 0; i < sides; i++)
@@ -105,30 +57,12 @@ internal sealed class PartMesh
         for (var i = 0; i < sides; i++)
         {
             var j = (i + 1) % sides;
-            quad[0] = left[i];
-            quad[1] = right[i];
-            quad[2] = right[j];
-            quad[3] = left[j];
             var mid = ((left[i] + right[j]) * 0.5f) - center;
-            Face(quad, mid);
+            Face([left[i], right[i], right[j], left[j]], mid);
         }
         Face(left, -Vector3.UnitX);
         Face(right, Vector3.UnitX);
     }
 
-    public Mesh ToMesh(string name)
-    {
-        var mesh = new Mesh
-        {
-            Name = name,
-            Vertices = [.. positions],
-            Normals = [.. normals],
-            UV = new Vector2[positions.Count],
-            Triangles = [.. triangles],
-        };
-        var colors = new Color[positions.Count];
-        Array.Fill(colors, Color.White);
-        mesh.Colors = colors;
-        return mesh;
-    }
+    public Mesh ToMesh(string name) => builder.ToMesh(name);
 }
