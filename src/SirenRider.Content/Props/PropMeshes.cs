@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenRider.Content.Assets;
 using SirenRider.Engine.Rendering;
 
 namespace SirenRider.Content.Props;
@@ -14,14 +15,15 @@ public static class PropMeshes
     /// <summary>A box of the given full size.</summary>
     public static Mesh Box(Vector3 size) => Cached($"box {size}", () =>
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         var h = size * 0.5f;
-        b.Quad(new(h.X, -h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z), new(h.X, -h.Y, h.Z), Vector3.UnitX);
-        b.Quad(new(-h.X, -h.Y, h.Z), new(-h.X, h.Y, h.Z), new(-h.X, h.Y, -h.Z), new(-h.X, -h.Y, -h.Z), -Vector3.UnitX);
-        b.Quad(new(-h.X, h.Y, -h.Z), new(-h.X, h.Y, h.Z), new(h.X, h.Y, h.Z), new(h.X, h.Y, -h.Z), Vector3.UnitY);
-        b.Quad(new(-h.X, -h.Y, h.Z), new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), -Vector3.UnitY);
-        b.Quad(new(h.X, -h.Y, h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z), new(-h.X, -h.Y, h.Z), Vector3.UnitZ);
-        b.Quad(new(-h.X, -h.Y, -h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, -h.Y, -h.Z), -Vector3.UnitZ);
+        // The corners keep this order: the stacks' convex colliders take them from the mesh as they come.
+        Quad(b, new(h.X, -h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z), new(h.X, -h.Y, h.Z), Vector3.UnitX);
+        Quad(b, new(-h.X, -h.Y, h.Z), new(-h.X, h.Y, h.Z), new(-h.X, h.Y, -h.Z), new(-h.X, -h.Y, -h.Z), -Vector3.UnitX);
+        Quad(b, new(-h.X, h.Y, -h.Z), new(-h.X, h.Y, h.Z), new(h.X, h.Y, h.Z), new(h.X, h.Y, -h.Z), Vector3.UnitY);
+        Quad(b, new(-h.X, -h.Y, h.Z), new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), -Vector3.UnitY);
+        Quad(b, new(h.X, -h.Y, h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z), new(-h.X, -h.Y, h.Z), Vector3.UnitZ);
+        Quad(b, new(-h.X, -h.Y, -h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, -h.Y, -h.Z), -Vector3.UnitZ);
         return b.ToMesh("Box");
     });
 
@@ -37,7 +39,7 @@ public static class PropMeshes
     /// <summary>A flat five-pointed star of the given outer radius and thickness, facing forward (z).</summary>
     public static Mesh Star(float radius, float thickness) => Cached($"star {radius} {thickness}", () =>
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         var rim = new Vector3[10];
         for (var i = 0; i < rim.Length; i++)
         {
@@ -51,10 +53,9 @@ public static class PropMeshes
         {
             var a = rim[i];
             var c = rim[(i + 1) % rim.Length];
-            b.Triangle(front, a + front, c + front, -Vector3.UnitZ);
-            b.Triangle(back, a + back, c + back, Vector3.UnitZ);
-            var side = Vector3.Normalize(Vector3.Cross(c - a, Vector3.UnitZ));
-            b.Quad(a + front, c + front, c + back, a + back, side);
+            b.AddTriangle(front, a + front, c + front, -Vector3.UnitZ, Color.White);
+            b.AddTriangle(back, a + back, c + back, Vector3.UnitZ, Color.White);
+            Quad(b, a + front, c + front, c + back, a + back, Vector3.Normalize(Vector3.Cross(c - a, Vector3.UnitZ)));
         }
         return b.ToMesh("Star");
     });
@@ -63,26 +64,12 @@ public static class PropMeshes
     public static Mesh Combine(string name, params (Mesh Mesh, Matrix4x4 Pose)[] parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var triangles = new List<int>();
+        var b = new MeshBuilder();
         foreach (var (mesh, pose) in parts)
         {
-            var start = vertices.Count;
-            foreach (var v in mesh.Vertices)
-            {
-                vertices.Add(Vector3.Transform(v, pose));
-            }
-            foreach (var n in mesh.Normals)
-            {
-                normals.Add(Vector3.Normalize(Vector3.TransformNormal(n, pose)));
-            }
-            foreach (var i in mesh.Triangles)
-            {
-                triangles.Add(start + i);
-            }
+            b.Append(mesh, pose);
         }
-        return new Mesh { Name = name, Vertices = [.. vertices], Normals = [.. normals], Triangles = [.. triangles] };
+        return b.ToMesh(name);
     }
 
     /// <summary>
@@ -92,16 +79,12 @@ public static class PropMeshes
     public static Mesh Combine(string name, params (Mesh Mesh, Matrix4x4 Pose, Color Tint)[] parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
-        var mesh = Combine(name, [.. parts.Select(p => (p.Mesh, p.Pose))]);
-        var colors = new Color[mesh.Vertices.Length];
-        var start = 0;
-        foreach (var (part, _, tint) in parts)
+        var b = new MeshBuilder();
+        foreach (var (mesh, pose, tint) in parts)
         {
-            Array.Fill(colors, tint, start, part.Vertices.Length);
-            start += part.Vertices.Length;
+            b.Append(mesh, pose, tint);
         }
-        mesh.Colors = colors;
-        return mesh;
+        return b.ToMesh(name);
     }
 
     /// <summary>The distinct corners of a mesh, placed by <paramref name="pose"/>: the points of a convex collider around it.</summary>
@@ -118,29 +101,13 @@ public static class PropMeshes
 
     private static Mesh Frustum(float bottom, float top, float height, int segments, string name)
     {
-        segments = Math.Max(3, segments);
-        var b = new Builder();
-        var y0 = -height * 0.5f;
-        var y1 = height * 0.5f;
-        for (var i = 0; i < segments; i++)
-        {
-            var a0 = i * MathF.Tau / segments;
-            var a1 = (i + 1) * MathF.Tau / segments;
-            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
-            var mid = Vector3.Normalize(d0 + d1);
-            var slope = (bottom - top) / height;
-            var side = Vector3.Normalize(mid + new Vector3(0f, slope, 0f));
-            b.Quad(d0 * bottom + new Vector3(0f, y0, 0f), d1 * bottom + new Vector3(0f, y0, 0f),
-                d1 * top + new Vector3(0f, y1, 0f), d0 * top + new Vector3(0f, y1, 0f), side);
-            b.Triangle(new Vector3(0f, y0, 0f), d0 * bottom + new Vector3(0f, y0, 0f), d1 * bottom + new Vector3(0f, y0, 0f), -Vector3.UnitY);
-            if (top > 0f)
-            {
-                b.Triangle(new Vector3(0f, y1, 0f), d0 * top + new Vector3(0f, y1, 0f), d1 * top + new Vector3(0f, y1, 0f), Vector3.UnitY);
-            }
-        }
+        var b = new MeshBuilder();
+        b.AddFrustum(Vector3.Zero, bottom, top, height, segments, Color.White);
         return b.ToMesh(name);
     }
+
+    private static void Quad(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward) =>
+        b.AddQuad(p0, p1, p2, p3, outward, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
 
     private static Mesh Cached(string key, Func<Mesh> make)
     {
@@ -151,45 +118,6 @@ public static class PropMeshes
                 mesh = make();
                 cache[key] = mesh;
             }
-            return mesh;
-        }
-    }
-
-    /// <summary>Collects flat-shaded faces, turning each so its front faces the given outward normal.</summary>
-    private sealed class Builder
-    {
-        private readonly List<Vector3> vertices = [];
-        private readonly List<Vector3> normals = [];
-        private readonly List<int> triangles = [];
-
-        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
-        {
-            // The engine's front face: (b - a) × (c - a) points outward.
-            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0f)
-            {
-                (b, c) = (c, b);
-            }
-            var start = vertices.Count;
-            vertices.AddRange([a, b, c]);
-            normals.AddRange([outward, outward, outward]);
-            triangles.AddRange([start, start + 1, start + 2]);
-        }
-
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
-        {
-            Triangle(a, b, c, outward);
-            Triangle(a, c, d, outward);
-        }
-
-        public Mesh ToMesh(string name)
-        {
-            var mesh = new Mesh
-            {
-                Name = name,
-                Vertices = [.. vertices],
-                Normals = [.. normals],
-                Triangles = [.. triangles],
-            };
             return mesh;
         }
     }
