@@ -1,0 +1,104 @@
+using System.Numerics;
+using SirenRider.Engine;
+using SirenRider.Engine.Physics;
+using SirenRider.Game.Bike;
+
+namespace SirenRider.Game.Level;
+
+/// <summary>Getting going again: noticing the bike is stuck or nosed into a wall, backing away, and the push-back button.</summary>
+public sealed partial class ChaseAutopilot
+{
+    /// <summary>Below this the bike counts as hardly moving, metres a second.</summary>
+    private const float CrawlSpeed = 1f;
+
+    /// <summary>Seconds it backs away once stuck.</summary>
+    private const float BackingSeconds = 1.6f;
+
+    /// <summary>Seconds within which a second stuck counts as the same trouble (then it pushes the bike too).</summary>
+    private const float RepeatWindow = 8f;
+
+    /// <summary>What a bike nosed into stops it: buildings, walls, props, cars.</summary>
+    private static readonly int WallMask = (1 << Layers.Default) | (1 << Layers.Props) | (1 << Layers.Traffic);
+
+    private float stuckTime;
+    private float graceTime;
+    private float backingTime;
+    private float backingSteer;
+    private float sinceRecovery = float.PositiveInfinity;
+
+    /// <summary>Overrides the plan while the bike is stuck: back away with the bars turned, push it up if it is lying over or stuck again.</summary>
+    private void Recover(BikeControl active, Vector3 position, Vector3 forward, float speed, float dt,
+        ref float wantSteer, ref float wantThrottle, ref float wantBoost)
+    {
+        sinceRecovery += dt;
+        if (State == Mode.BackingUp)
+        {
+            backingTime -= dt;
+            if (backingTime > 0f)
+            {
+                wantSteer = backingSteer;
+                wantThrottle = -1f;
+                wantBoost = 0f;
+                return;
+            }
+            State = Mode.Riding;
+            stuckTime = 0f;
+            graceTime = 1.5f;
+        }
+        if (graceTime > 0f)
+        {
+            graceTime -= dt;
+            stuckTime = 0f;
+            return;
+        }
+        var pushing = throttle > 0f || wantThrottle > 0f;
+        var crawling = speed < CrawlSpeed;
+        if (pushing && crawling)
+        {
+            // Nosed into a wall counts for more than just standing still.
+            stuckTime += FacingWall(position, forward) ? dt * 2f : dt;
+        }
+        else
+        {
+            stuckTime = 0f;
+        }
+        if (stuckTime < stuckSeconds)
+        {
+            return;
+        }
+        Recoveries++;
+        stuckTime = 0f;
+        var lyingOver = Vector3.Dot(active.Transform.Up, Vector3.UnitY) < 0.85f;
+        if (lyingOver || sinceRecovery < RepeatWindow)
+        {
+            Push();
+        }
+        sinceRecovery = 0f;
+        // Backing up with the bars turned away from the way on swings the nose towards it.
+        var side = wantSteer != 0f ? MathF.Sign(wantSteer) : 1f;
+        backingSteer = -side;
+        backingTime = BackingSeconds;
+        State = Mode.BackingUp;
+        wantSteer = backingSteer;
+        wantThrottle = -1f;
+        wantBoost = 0f;
+    }
+
+    /// <summary>Presses the camera's push-back button, as a player would.</summary>
+    private void Push()
+    {
+        var cam = VehicleManager.instance?.cam ?? LevelLinks.Vehicles?.Camera;
+        if (cam is null || cam.restTime > 0f)
+        {
+            return;
+        }
+        cam.RestBike();
+        if (cam.restTime > 0f)
+        {
+            Pushes++;
+        }
+    }
+
+    private static bool FacingWall(Vector3 position, Vector3 forward) =>
+        forward.LengthSquared() > 1e-4f && Physics.Raycast(position + new Vector3(0f, 0.6f, 0f), Vector3.Normalize(forward), 2.5f, WallMask);
+}
