@@ -37,6 +37,10 @@ public static class ChaseRun
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--journeys"))
+        {
+            return Journeys(args);
+        }
         var levels = List(args, "--levels", [1, 2, 3, 5]);
         var seeds = List(args, "--seeds", [1, 2, 3, 4, 5, 6, 7, 8]);
         // Healed, the thief never goes down: the whole three minutes show how well the bike keeps up.
@@ -70,6 +74,124 @@ public static class ChaseRun
         var medianWin = wins.Count > 0 ? Median(wins).ToString("F0", CultureInfo.InvariantCulture) + " s" : "-";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-8} won {wins.Count}/{rows.Count} ({(double)wins.Count / rows.Count:P0}), median time to win {medianWin}, median distance {Median(rows.Select(r => r.MedianDistance).ToList()):F0} m, within 100 m {rows.Average(r => r.Within100):P0}, thief hits {rows.Average(r => r.Hits):F1} a run, on the carriageway {rows.Average(r => r.OnCarriageway):P0}, in blocks {rows.Average(r => r.InBlocks):P1}, crashes {rows.Average(r => r.Crashes):F1} a run, pushes {rows.Average(r => r.Pushes):F1} a run"));
+    }
+
+    /// <summary>
+    /// Rides from each level's start to targets a few blocks away (several corners), the thief healed so the level
+    /// goes on: how often the bike arrives within a minute, how long it takes, how often it falls or gets stuck.
+    /// </summary>
+    private static int Journeys(string[] args)
+    {
+        var levels = List(args, "--levels", [1, 2, 3, 4, 5]);
+        var seeds = List(args, "--seeds", [1, 2, 3, 4]);
+        (int East, int North)[] offsets = [(3, 2), (-2, 3), (2, -3), (-3, -2)];
+        var rows = new List<(bool Arrived, float Seconds, int Falls, int Recoveries, float OnRoad)>();
+        Console.WriteLine("level  seed  east  north  arrived  seconds  falls  recoveries  pushes  on_road");
+        foreach (var level in levels)
+        {
+            foreach (var seed in seeds)
+            {
+                foreach (var (east, north) in offsets)
+                {
+                    var (parts, pilot, host) = Load(level, seed);
+                    var bike = parts.Vehicles.GetActiveVehicle()!;
+                    var start = bike.Transform.Position;
+                    static int Index(float v) => Math.Clamp((int)MathF.Round((v + CityLayout.HalfExtent) / CityLayout.Pitch), 0, CityLayout.Streets - 1);
+                    var ti = Math.Clamp(Index(start.X) + east, 1, CityLayout.Streets - 3);
+                    var tj = Math.Clamp(Index(start.Z) + north, 1, CityLayout.Streets - 2);
+                    var goal = CityLayout.Node(ti, tj) + new Vector3(CityLayout.Pitch * 0.5f, 0.5f, -CityLayout.LaneOffsets[0]);
+                    var marker = new GameObject("Autopilot Target");
+                    marker.Transform.Position = goal;
+                    pilot.target = marker.Transform;
+                    var game = parts.Game;
+                    var t = 0f;
+                    var go = -1f;
+                    var arrived = false;
+                    var samples = 0;
+                    var onRoad = 0;
+                    var since = 0f;
+                    while (t < 70f)
+                    {
+                        host.Frame(Dt);
+                        t += Dt;
+                        if (game.chiefCar is { } thief && thief.currentHealth < CarAIChief.carHealth)
+                        {
+                            thief.currentHealth = CarAIChief.carHealth;
+                        }
+                        if (go < 0f)
+                        {
+                            if (game.isTime && !game.blockScreen!.ActiveSelf)
+                            {
+                                go = t;
+                            }
+                            continue;
+                        }
+                        var p = parts.Vehicles.GetActiveVehicle()!.Transform.Position;
+                        since += Dt;
+                        if (since >= 0.25f)
+                        {
+                            since = 0f;
+                            samples++;
+                            if (OffStreet(p) <= CityLayout.HalfRoad + 0.5f)
+                            {
+                                onRoad++;
+                            }
+                        }
+                        var d = p - goal;
+                        if (new Vector2(d.X, d.Z).Length() < pilot.followGap + 8f)
+                        {
+                            arrived = true;
+                            break;
+                        }
+                        if (t - go > 60f)
+                        {
+                            break;
+                        }
+                    }
+                    var seconds = go < 0f ? float.NaN : t - go;
+                    rows.Add((arrived, seconds, pilot.Crashes, pilot.Recoveries, samples == 0 ? 0f : (float)onRoad / samples));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{level,5}  {seed,4}  {east,4}  {north,5}  {(arrived ? "yes" : "NO"),7}  {seconds,7:F1}  {pilot.Crashes,5}  {pilot.Recoveries,10}  {pilot.Pushes,6}  {rows[^1].OnRoad,7:P0}"));
+                }
+            }
+        }
+        var made = rows.Where(r => r.Arrived).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"arrived {made.Count}/{rows.Count}, median {(made.Count > 0 ? Median(made.Select(r => r.Seconds).ToList()) : float.NaN):F1} s, falls {rows.Average(r => r.Falls):F2} a ride, recoveries {rows.Average(r => r.Recoveries):F2} a ride, on the carriageway {rows.Average(r => r.OnRoad):P0}"));
+        return 0;
+    }
+
+    private static (LevelParts Parts, ChaseAutopilot Pilot, HeadlessHost Host) Load(int level, int seed)
+    {
+        var host = new HeadlessHost();
+        Preferences.UseMemoryStore();
+        GameData.ResetForTests();
+        AppSoundManager.ResetForTests();
+        GoTo.ResetForTests();
+        Game.Level.Game.ResetForTests();
+        VehicleManager.ResetForTests();
+        CarAI.ResetForTests();
+        CarAIChief.ResetForTests();
+        TrafficLaneManager.ResetForTests();
+        InputManager.ResetInstance();
+        LevelLinks.Reset();
+        AdMob_Manager.Instance = null;
+        GoogleAnalytics.Instance = null;
+        Zoro_Manager.Instance = null;
+        BikePosition.Source = null;
+        var data = GameData.Get();
+        data.currentLvl = level;
+        data.allowLvls = level;
+        data.currentBike = 0;
+        SharedRandom.InitState(seed);
+        LaunchOptions.Seed = seed;
+        LaunchOptions.Autopilot = true;
+        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
+        SceneManager.LoadScene(2);
+        LaunchOptions.Autopilot = false;
+        host.Frame(Dt);
+        var pilot = GameObject.Find("Autopilot")!.GetComponent<ChaseAutopilot>()!;
+        return (LevelScene.Last!, pilot, host);
     }
 
     public static Result RunOne(int level, int seed, bool heal)

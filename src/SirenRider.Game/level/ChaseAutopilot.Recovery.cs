@@ -12,7 +12,10 @@ public sealed partial class ChaseAutopilot
     private const float CrawlSpeed = 1f;
 
     /// <summary>Seconds it backs away once stuck.</summary>
-    private const float BackingSeconds = 1.6f;
+    private const float BackingSeconds = 2.5f;
+
+    /// <summary>Metres of backing that are enough room to try again.</summary>
+    private const float BackingDistance = 3f;
 
     /// <summary>Seconds within which a second stuck counts as the same trouble (then it pushes the bike too).</summary>
     private const float RepeatWindow = 8f;
@@ -24,6 +27,7 @@ public sealed partial class ChaseAutopilot
     private float graceTime;
     private float backingTime;
     private float backingSteer;
+    private Vector3 backingFrom;
     private float sinceRecovery = float.PositiveInfinity;
 
     /// <summary>Overrides the plan while the bike is stuck: back away with the bars turned, push it up if it is lying over or stuck again.</summary>
@@ -34,7 +38,7 @@ public sealed partial class ChaseAutopilot
         if (State == Mode.BackingUp)
         {
             backingTime -= dt;
-            if (backingTime > 0f)
+            if (backingTime > 0f && Vector3.Distance(Flat(position), Flat(backingFrom)) < BackingDistance)
             {
                 wantSteer = backingSteer;
                 wantThrottle = -1f;
@@ -53,7 +57,12 @@ public sealed partial class ChaseAutopilot
         }
         var pushing = throttle > 0f || wantThrottle > 0f;
         var crawling = speed < CrawlSpeed;
-        if (pushing && crawling)
+        if (crawling && noseBlocked)
+        {
+            // Nosed up to a car that will not move off (it may be waiting for the bike itself).
+            stuckTime += dt * 2f;
+        }
+        else if (pushing && crawling)
         {
             // Nosed into a wall counts for more than just standing still.
             stuckTime += FacingWall(position, forward) ? dt * 2f : dt;
@@ -74,9 +83,11 @@ public sealed partial class ChaseAutopilot
             Push();
         }
         sinceRecovery = 0f;
-        // Backing up with the bars turned away from the way on swings the nose towards it.
-        var side = wantSteer != 0f ? MathF.Sign(wantSteer) : 1f;
+        // Backing up with the bars turned one way swings the nose the other way: away from what is in front
+        // of it, or else towards the way on.
+        var side = noseBlocked && noseSide != 0f ? -noseSide : wantSteer != 0f ? MathF.Sign(wantSteer) : 1f;
         backingSteer = -side;
+        backingFrom = position;
         backingTime = BackingSeconds;
         State = Mode.BackingUp;
         wantSteer = backingSteer;
@@ -87,7 +98,7 @@ public sealed partial class ChaseAutopilot
     /// <summary>Presses the camera's push-back button, as a player would.</summary>
     private void Push()
     {
-        var cam = VehicleManager.instance?.cam ?? LevelLinks.Vehicles?.Camera;
+        var cam = LevelLinks.Vehicles?.Camera ?? VehicleManager.instance?.cam;
         if (cam is null || cam.restTime > 0f)
         {
             return;

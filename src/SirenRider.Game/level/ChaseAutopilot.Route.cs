@@ -24,6 +24,7 @@ public sealed partial class ChaseAutopilot
 
     private StreetMap? map;
     private float blockedTime;
+    private float turnSide;
     private MapTrafficData? mapSource;
 
     private readonly int[] route = new int[MaxRoute];
@@ -135,7 +136,7 @@ public sealed partial class ChaseAutopilot
 
         // Traffic: choose the clearest corridor on this leg and keep to a speed that can stop short of what is in it.
         var scan = MathF.Min(TrafficRange(speed), corner ? cornerDistance + 12f : float.PositiveInfinity);
-        ScanTraffic(bikeAt, speed, scan, dt);
+        ScanTraffic(bikeAt, forward, speed, scan, dt);
         var clear = ChooseCorridor(scan);
         if (clear.Gap < float.PositiveInfinity)
         {
@@ -171,8 +172,18 @@ public sealed partial class ChaseAutopilot
         var absError = MathF.Abs(error);
         if (absError > brakeAngle)
         {
-            // Pointing well away from where it must go: turn round slowly, on full lock.
+            // Pointing well away from where it must go: turn round slowly, on full lock, the way with more room,
+            // and keep to that way until round (the shorter way flips from side to side near a half turn).
+            if (turnSide == 0f)
+            {
+                turnSide = TurnRoundSide(forward, error);
+            }
+            wantSteer = turnSide;
             limit = MathF.Min(limit, TurnRoundSpeed);
+        }
+        else if (absError < brakeAngle * 0.6f)
+        {
+            turnSide = 0f;
         }
         else if (absError > 12f)
         {
@@ -188,6 +199,12 @@ public sealed partial class ChaseAutopilot
             wantThrottle = 0f;
         }
 
+        if (noseBlocked && speed < 3f)
+        {
+            // A car right against the nose: pushing on would only shove it; the stuck watch backs away.
+            wantThrottle = MathF.Min(wantThrottle, 0f);
+        }
+
         var straightAhead = !corner || cornerDistance > 90f;
         wantBoost = wantThrottle > 0f && straightAhead && thiefDistance > nitroDistance && MathF.Abs(wantSteer) <= 0.2f
             && clear.Gap > 70f && speed * Mph > 50f && limit - speed > 6f ? 1f : 0f;
@@ -198,6 +215,29 @@ public sealed partial class ChaseAutopilot
 
     /// <summary>Speed to turn round at, metres a second: slow enough to swing round inside a street.</summary>
     private const float TurnRoundSpeed = 3.5f;
+
+    /// <summary>Right (1) or left (-1): the shorter way round, unless it is the more cramped one.</summary>
+    private float TurnRoundSide(Vector3 forward, float error)
+    {
+        var shorter = error >= 0f ? 1f : -1f;
+        if (MathF.Abs(error) < 135f)
+        {
+            return shorter;
+        }
+        // Nearly behind: either way is as long, so the room decides: the kerbs of the street and the cars close by.
+        var roomRight = 2f * legHalfWidth;
+        var roomLeft = 2f * legHalfWidth;
+        if (map is not null && bikeSpot.OnMap && bikeSpot.Node < 0)
+        {
+            var along = Vector3.Dot(forward, map.SegmentDirection(bikeSpot.Segment)) >= 0f ? 1f : -1f;
+            var half = map.SegmentHalfWidth(bikeSpot.Segment);
+            roomRight = half - (along * bikeSpot.Across);
+            roomLeft = half + (along * bikeSpot.Across);
+        }
+        roomRight -= crowdRight;
+        roomLeft -= crowdLeft;
+        return MathF.Abs(roomRight - roomLeft) < 1f ? shorter : roomRight > roomLeft ? 1f : -1f;
+    }
 
     /// <summary>Planned top speed with nothing in the way, metres a second.</summary>
     private const float MaxPlannedSpeed = 90f;

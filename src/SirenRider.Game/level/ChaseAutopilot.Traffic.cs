@@ -20,7 +20,22 @@ public sealed partial class ChaseAutopilot
     /// <summary>Cars farther than this are not watched, metres.</summary>
     private const float WatchRange = 100f;
 
+    /// <summary>Metres to the side within which a car crowds the room to turn round.</summary>
+    private const float Crowding = 7f;
+
+    /// <summary>Metres ahead of the bike's nose within which a car counts as right in front of it.</summary>
+    private const float NoseRange = 2.5f;
+
     private int corridor;
+
+    // Something right in front of the bike's own nose (whatever the leg's heading), and on which side of it.
+    private bool noseBlocked;
+    private float noseSide;
+    private float noseDistance;
+
+    // How crowded each side of the bike is close by (metres of closeness summed over the cars there).
+    private float crowdLeft;
+    private float crowdRight;
 
     // What it has seen of each traffic car: last position and the speed worked out from it.
     private Vector3[] carLast = [];
@@ -50,8 +65,13 @@ public sealed partial class ChaseAutopilot
     }
 
     /// <summary>Looks at every car near enough to matter and notes, per corridor, the nearest that is or will be in the way.</summary>
-    private void ScanTraffic(Vector3 bikeAt, float speed, float range, float dt)
+    private void ScanTraffic(Vector3 bikeAt, Vector3 forward, float speed, float range, float dt)
     {
+        noseBlocked = false;
+        noseSide = 0f;
+        noseDistance = float.PositiveInfinity;
+        crowdLeft = 0f;
+        crowdRight = 0f;
         for (var k = 0; k < corridorGap.Length; k++)
         {
             corridorGap[k] = float.PositiveInfinity;
@@ -95,6 +115,7 @@ public sealed partial class ChaseAutopilot
                     carSized[i] = true;
                 }
                 Obstacle(bikeAt, speed, range, p, Flat(t.Forward), carVelocity[i], carHalfSize[i]);
+                Nose(bikeAt, forward, p, Flat(t.Forward), carHalfSize[i]);
             }
         }
         var game = Game.instance;
@@ -118,6 +139,7 @@ public sealed partial class ChaseAutopilot
                 var body = car.GetComponent<Rigidbody>();
                 var v = body is null ? Vector3.Zero : Flat(body.Velocity);
                 Obstacle(bikeAt, speed, range, p, Flat(t.Forward), v, new Vector2(1f, 2.5f));
+                Nose(bikeAt, forward, p, Flat(t.Forward), new Vector2(1f, 2.5f));
             }
         }
     }
@@ -161,6 +183,42 @@ public sealed partial class ChaseAutopilot
                 corridorSpeed[k] = alongSpeed;
             }
         }
+    }
+
+    /// <summary>Notes a car close in front of the bike's own nose, which the leg's corridors miss while the bike points elsewhere.</summary>
+    private void Nose(Vector3 bikeAt, Vector3 forward, Vector3 p, Vector3 carForward, Vector2 half)
+    {
+        if (forward.LengthSquared() < 1e-4f)
+        {
+            return;
+        }
+        var f = Vector3.Normalize(forward);
+        var r = RightOf(f);
+        var rel = p - bikeAt;
+        var carRight = RightOf(carForward);
+        var along = Vector3.Dot(rel, f) - ((MathF.Abs(Vector3.Dot(carForward, f)) * half.Y) + (MathF.Abs(Vector3.Dot(carRight, f)) * half.X));
+        var across = Vector3.Dot(rel, r);
+        var acrossHalf = (MathF.Abs(Vector3.Dot(carForward, r)) * half.Y) + (MathF.Abs(Vector3.Dot(carRight, r)) * half.X);
+        var close = Crowding - (MathF.Abs(across) - acrossHalf);
+        if (close > 0f && along > -3f && along < Crowding)
+        {
+            if (across > 0f)
+            {
+                crowdRight += close;
+            }
+            else
+            {
+                crowdLeft += close;
+            }
+        }
+        // The bike's front is about a metre ahead of its centre.
+        if (along < -0.5f || along > NoseRange + 1f || MathF.Abs(across) > acrossHalf + 0.5f || along >= noseDistance)
+        {
+            return;
+        }
+        noseBlocked = true;
+        noseDistance = along;
+        noseSide = MathF.Sign(across);
     }
 
     /// <summary>The corridor with the most room (up to what the speed needs), keeping to the own lane when it is as good.</summary>

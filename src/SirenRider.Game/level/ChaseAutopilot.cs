@@ -87,7 +87,7 @@ public sealed partial class ChaseAutopilot : Behaviour
     protected override void Update()
     {
         var input = InputManager.Instance;
-        var active = VehicleManager.instance?.GetActiveVehicle();
+        var active = VehicleManager.instance?.GetActiveVehicle() ?? LevelLinks.Vehicles?.GetActiveVehicle();
         var game = Game.instance;
         var chased = target ?? game?.chiefCar?.Transform;
         if (input is null || active is null || chased is null || chased.IsDestroyed || !chased.GameObject.ActiveInHierarchy)
