@@ -84,7 +84,9 @@ public static class ChaseRun
     {
         var levels = List(args, "--levels", [1, 2, 3, 4, 5]);
         var seeds = List(args, "--seeds", [1, 2, 3, 4]);
-        (int East, int North)[] offsets = [(3, 2), (-2, 3), (2, -3), (-3, -2)];
+        (int East, int North)[] all = [(3, 2), (-2, 3), (2, -3), (-3, -2)];
+        var only = List(args, "--offset", [0, 1, 2, 3]);
+        var offsets = only.Where(k => k >= 0 && k < all.Length).Select(k => all[k]).ToArray();
         var rows = new List<(bool Arrived, float Seconds, int Falls, int Recoveries, float OnRoad)>();
         Console.WriteLine("level  seed  east  north  arrived  seconds  falls  recoveries  pushes  on_road");
         foreach (var level in levels)
@@ -132,6 +134,11 @@ public static class ChaseRun
                         {
                             since = 0f;
                             samples++;
+                            if (Environment.GetEnvironmentVariable("CHASE_TRACE") == "1")
+                            {
+                                var b = parts.Vehicles.GetActiveVehicle()!;
+                                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {t - go:F1} bike {p.X:F1},{p.Z:F1} yaw {b.Transform.EulerAngles.Y:F0} v {b.Speed:F0} plan {pilot.PlannedSpeed * 2.237f:F0} {pilot.State} route {pilot.Route.Length} aim {pilot.AimPoint.X:F1},{pilot.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} lane {pilot.Corridor} gaps {Gaps(pilot)} falls {pilot.Crashes} rec {pilot.Recoveries} push {pilot.Pushes}"));
+                            }
                             if (OffStreet(p) <= CityLayout.HalfRoad + 0.5f)
                             {
                                 onRoad++;
@@ -191,6 +198,7 @@ public static class ChaseRun
         LaunchOptions.Autopilot = false;
         host.Frame(Dt);
         var pilot = GameObject.Find("Autopilot")!.GetComponent<ChaseAutopilot>()!;
+        Tune(pilot);
         return (LevelScene.Last!, pilot, host);
     }
 
@@ -227,6 +235,10 @@ public static class ChaseRun
         var parts = LevelScene.Last!;
         var game = parts.Game;
         var pilot = GameObject.Find("Autopilot")?.GetComponent<ChaseAutopilot>();
+        if (pilot is not null)
+        {
+            Tune(pilot);
+        }
         var distances = new List<float>();
         var onRoad = 0;
         var inBlocks = 0;
@@ -321,6 +333,25 @@ public static class ChaseRun
             return MathF.Abs(v - CityLayout.StreetCoordinate((int)k));
         }
         return MathF.Min(Nearest(p.X), Nearest(p.Z));
+    }
+
+    /// <summary>Tuning to try without a rebuild: CHASE_SET="cornerSpeed=25,followGap=12" sets the autopilot's fields.</summary>
+    private static void Tune(ChaseAutopilot pilot)
+    {
+        var set = Environment.GetEnvironmentVariable("CHASE_SET");
+        if (string.IsNullOrEmpty(set))
+        {
+            return;
+        }
+        foreach (var pair in set.Split(','))
+        {
+            var kv = pair.Split('=');
+            var field = typeof(ChaseAutopilot).GetField(kv[0]);
+            if (kv.Length == 2 && field is not null && float.TryParse(kv[1], CultureInfo.InvariantCulture, out var value))
+            {
+                field.SetValue(pilot, value);
+            }
+        }
     }
 
     private static string Gaps(ChaseAutopilot? pilot)

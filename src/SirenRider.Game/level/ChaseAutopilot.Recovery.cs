@@ -14,6 +14,9 @@ public sealed partial class ChaseAutopilot
     /// <summary>Seconds it backs away once stuck.</summary>
     private const float BackingSeconds = 2.5f;
 
+    /// <summary>Seconds it pushes on forwards, car at the nose or not, when it could not back away.</summary>
+    private const float SqueezeSeconds = 3f;
+
     /// <summary>Metres of backing that are enough room to try again.</summary>
     private const float BackingDistance = 3f;
 
@@ -28,6 +31,7 @@ public sealed partial class ChaseAutopilot
     private float backingTime;
     private float backingSteer;
     private Vector3 backingFrom;
+    private float squeezeTime;
     private float sinceRecovery = float.PositiveInfinity;
 
     /// <summary>Overrides the plan while the bike is stuck: back away with the bars turned, push it up if it is lying over or stuck again.</summary>
@@ -48,7 +52,13 @@ public sealed partial class ChaseAutopilot
             State = Mode.Riding;
             stuckTime = 0f;
             graceTime = 1.5f;
+            if (Vector3.Distance(Flat(position), Flat(backingFrom)) < 0.5f)
+            {
+                // Boxed in behind as well: squeeze on forwards past what is at the nose.
+                squeezeTime = SqueezeSeconds;
+            }
         }
+        squeezeTime = MathF.Max(0f, squeezeTime - dt);
         if (graceTime > 0f)
         {
             graceTime -= dt;
@@ -83,9 +93,9 @@ public sealed partial class ChaseAutopilot
             Push();
         }
         sinceRecovery = 0f;
-        // Backing up with the bars turned one way swings the nose the other way: away from what is in front
-        // of it, or else towards the way on.
-        var side = noseBlocked && noseSide != 0f ? -noseSide : wantSteer != 0f ? MathF.Sign(wantSteer) : 1f;
+        // Backing up with the bars turned one way swings the nose the other way: towards the way on (a turn
+        // in three goes when there is no room to turn in one), or else away from what is in front of it.
+        var side = turnSide != 0f ? turnSide : wantSteer != 0f ? MathF.Sign(wantSteer) : noseBlocked && noseSide != 0f ? -noseSide : 1f;
         backingSteer = -side;
         backingFrom = position;
         backingTime = BackingSeconds;

@@ -24,6 +24,7 @@ public sealed partial class ChaseAutopilot
 
     private StreetMap? map;
     private float blockedTime;
+
     private float turnSide;
     private MapTrafficData? mapSource;
 
@@ -123,8 +124,39 @@ public sealed partial class ChaseAutopilot
             BuildLine(bikeAt, thiefDistance);
         }
 
-        var corner = CornerAhead(out var cornerDistance, out var cornerAngle, out var secondDistance, out var secondAngle);
+        // Steering: pursue a point ahead on the line, nearer the slower the bike goes.
+        var look = Math.Clamp(4f + (0.55f * speed), 6f, 22f);
+        AimPoint = PointAlongLine(look);
+        var error = HeadingError(forward, AimPoint - bikeAt);
+        // Past walking pace more lock only slides the front: the tightest line comes from about half lock.
+        var lockLimit = Math.Clamp(1f - ((speed - 5f) * 0.1f), 0.45f, 1f);
+        var s = MathF.Abs(error) < deadZone ? 0f : Math.Clamp(error / SteerFullAngle(speed), -lockLimit, lockLimit);
+        wantSteer = MathF.Round(s * 20f) / 20f;
         var limit = MaxPlannedSpeed;
+        var absError = MathF.Abs(error);
+        if (absError < brakeAngle * 0.6f)
+        {
+            turnSide = 0f;
+        }
+        if (absError > brakeAngle || turnSide != 0f)
+        {
+            // Pointing well away from where it must go: turn round slowly, on full lock, the way with more room,
+            // and keep to that way until round (the shorter way flips from side to side near a half turn).
+            if (turnSide == 0f)
+            {
+                turnSide = TurnRoundSide(forward, error);
+            }
+            wantSteer = turnSide;
+            limit = TurnRoundSpeed;
+        }
+        else if (absError > 12f)
+        {
+            // The bend to the aim point needs grip: curvature 2 sin(error) / look, at no more than the grip allows.
+            var needed = 2f * MathF.Sin(absError * (MathF.PI / 180f)) / look;
+            limit = MathF.Max(TurnRoundSpeed, MathF.Sqrt(SideGrip / needed));
+        }
+
+        var corner = CornerAhead(out var cornerDistance, out var cornerAngle, out var secondDistance, out var secondAngle);
         if (corner)
         {
             limit = MathF.Min(limit, SpeedBefore(cornerDistance, CornerSpeedFor(cornerAngle)));
@@ -136,8 +168,8 @@ public sealed partial class ChaseAutopilot
 
         // Traffic: choose the clearest corridor on this leg and keep to a speed that can stop short of what is in it.
         var scan = MathF.Min(TrafficRange(speed), corner ? cornerDistance + 12f : float.PositiveInfinity);
-        ScanTraffic(bikeAt, forward, speed, scan, dt);
-        var clear = ChooseCorridor(scan);
+        ScanTraffic(bikeAt, forward, wantSteer, speed, scan, dt);
+        var clear = ChooseCorridor(scan, speed);
         if (clear.Gap < float.PositiveInfinity)
         {
             var trafficLimit = MathF.Max(0f, MathF.Sqrt(2f * brakingDeceleration * MathF.Max(0f, clear.Gap - 2.5f)) + clear.Speed);
@@ -162,35 +194,6 @@ public sealed partial class ChaseAutopilot
             ? MathF.Sqrt((thiefSpeed * thiefSpeed) + (2f * brakingDeceleration * room))
             : MathF.Max(0f, thiefSpeed + (0.5f * room)));
 
-        // Steering: pursue a point ahead on the line, nearer the slower the bike goes.
-        var look = Math.Clamp(4f + (0.55f * speed), 6f, 22f);
-        AimPoint = PointAlongLine(look);
-        var error = HeadingError(forward, AimPoint - bikeAt);
-        var s = MathF.Abs(error) < deadZone ? 0f : Math.Clamp(error / SteerFullAngle(speed), -1f, 1f);
-        wantSteer = MathF.Round(s * 20f) / 20f;
-
-        var absError = MathF.Abs(error);
-        if (absError > brakeAngle)
-        {
-            // Pointing well away from where it must go: turn round slowly, on full lock, the way with more room,
-            // and keep to that way until round (the shorter way flips from side to side near a half turn).
-            if (turnSide == 0f)
-            {
-                turnSide = TurnRoundSide(forward, error);
-            }
-            wantSteer = turnSide;
-            limit = MathF.Min(limit, TurnRoundSpeed);
-        }
-        else if (absError < brakeAngle * 0.6f)
-        {
-            turnSide = 0f;
-        }
-        else if (absError > 12f)
-        {
-            // The bend to the aim point needs grip: curvature 2 sin(error) / look, at no more than the grip allows.
-            var needed = 2f * MathF.Sin(absError * (MathF.PI / 180f)) / look;
-            limit = MathF.Min(limit, MathF.Max(TurnRoundSpeed, MathF.Sqrt(SideGrip / needed)));
-        }
         PlannedSpeed = limit;
         wantThrottle = speed < limit - 0.5f ? 1f : speed > limit + 1.5f ? -1f : 0f;
         if (wantThrottle < 0f && wantSteer != 0f && speed * Mph >= 35f && speed < limit + 4f)
@@ -198,10 +201,9 @@ public sealed partial class ChaseAutopilot
             // Braking with the bars turned only drags the back wheel: coast through mild overspeed instead.
             wantThrottle = 0f;
         }
-
-        if (noseBlocked && speed < 3f)
+        if (noseBlocked && speed < 3f && squeezeTime <= 0f)
         {
-            // A car right against the nose: pushing on would only shove it; the stuck watch backs away.
+            // A car in the way of the nose: pushing on would only shove it; the stuck watch backs away.
             wantThrottle = MathF.Min(wantThrottle, 0f);
         }
 

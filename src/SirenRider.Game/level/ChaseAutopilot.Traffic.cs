@@ -12,10 +12,13 @@ public sealed partial class ChaseAutopilot
     private static readonly float[] CorridorShares = [0.25f, 0.75f, 0.5f, 0f, -0.25f];
 
     /// <summary>Extra cost in metres of free road for riding each corridor instead of the own inner lane.</summary>
-    private static readonly float[] CorridorCost = [0f, 4f, 5f, 9f, 18f];
+    private static readonly float[] CorridorCost = [0f, 4f, 5f, 9f, 25f];
 
     /// <summary>Half the bike's width with room to spare, metres.</summary>
     private const float BikeHalfWidth = 0.9f;
+
+    /// <summary>Speed a waiting car is reckoned to pull out at, metres a second.</summary>
+    private const float PullOutSpeed = 6f;
 
     /// <summary>Cars farther than this are not watched, metres.</summary>
     private const float WatchRange = 100f;
@@ -27,6 +30,10 @@ public sealed partial class ChaseAutopilot
     private const float NoseRange = 2.5f;
 
     private int corridor;
+
+    // The nose's path for the next few metres, and the heading it starts from.
+    private readonly Vector3[] probe = new Vector3[5];
+    private Vector3 probeForward = Vector3.UnitZ;
 
     // Something right in front of the bike's own nose (whatever the leg's heading), and on which side of it.
     private bool noseBlocked;
@@ -65,8 +72,9 @@ public sealed partial class ChaseAutopilot
     }
 
     /// <summary>Looks at every car near enough to matter and notes, per corridor, the nearest that is or will be in the way.</summary>
-    private void ScanTraffic(Vector3 bikeAt, Vector3 forward, float speed, float range, float dt)
+    private void ScanTraffic(Vector3 bikeAt, Vector3 forward, float steering, float speed, float range, float dt)
     {
+        LayProbe(bikeAt, forward, steering, speed);
         noseBlocked = false;
         noseSide = 0f;
         noseDistance = float.PositiveInfinity;
@@ -165,7 +173,14 @@ public sealed partial class ChaseAutopilot
         var across = Vector3.Dot(rel, legRight);
         // Where it will be across the street when the bike reaches it (cross traffic moves into the way).
         var reach = Math.Clamp(MathF.Max(0f, gap) / MathF.Max(speed, 4f), 0f, 2.5f);
-        var acrossLater = across + (Vector3.Dot(velocity, legRight) * reach);
+        var moving = velocity;
+        if (moving.LengthSquared() < 4f && MathF.Abs(Vector3.Dot(carForward, legForward)) < 0.5f
+            && Vector3.Dot(carForward, legRight) * across < 0f)
+        {
+            // A car waiting across the way, nose towards the bike's path, may pull out at any moment.
+            moving = carForward * PullOutSpeed;
+        }
+        var acrossLater = across + (Vector3.Dot(moving, legRight) * reach);
         var low = MathF.Min(across, acrossLater) - acrossHalf - BikeHalfWidth;
         var high = MathF.Max(across, acrossLater) + acrossHalf + BikeHalfWidth;
         var alongSpeed = Vector3.Dot(velocity, legForward);
@@ -185,22 +200,52 @@ public sealed partial class ChaseAutopilot
         }
     }
 
-    /// <summary>Notes a car close in front of the bike's own nose, which the leg's corridors miss while the bike points elsewhere.</summary>
+    /// <summary>Points along the arc the bike's nose will sweep over the next few metres with the bars where they are going.</summary>
+    private void LayProbe(Vector3 bikeAt, Vector3 forward, float steering, float speed)
+    {
+        var f = forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        // Tightest circle at walking pace is about three metres; faster it widens with the grip.
+        var radius = MathF.Max(3f, speed * speed / 7f);
+        var p = bikeAt + (f * 0.6f);
+        var yaw = MathF.Atan2(f.X, f.Z);
+        var step = (NoseRange + 1f) / probe.Length;
+        for (var k = 0; k < probe.Length; k++)
+        {
+            yaw += steering * step / radius;
+            p += new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * step;
+            probe[k] = p;
+        }
+        probeForward = f;
+    }
+
+    /// <summary>Notes a car the nose would run into on its way (whatever the leg's heading), and on which side of the bike it stands.</summary>
     private void Nose(Vector3 bikeAt, Vector3 forward, Vector3 p, Vector3 carForward, Vector2 half)
     {
-        if (forward.LengthSquared() < 1e-4f)
-        {
-            return;
-        }
-        var f = Vector3.Normalize(forward);
-        var r = RightOf(f);
-        var rel = p - bikeAt;
+        _ = forward;
         var carRight = RightOf(carForward);
-        var along = Vector3.Dot(rel, f) - ((MathF.Abs(Vector3.Dot(carForward, f)) * half.Y) + (MathF.Abs(Vector3.Dot(carRight, f)) * half.X));
-        var across = Vector3.Dot(rel, r);
-        var acrossHalf = (MathF.Abs(Vector3.Dot(carForward, r)) * half.Y) + (MathF.Abs(Vector3.Dot(carRight, r)) * half.X);
+        for (var k = 0; k < probe.Length; k++)
+        {
+            var rel = probe[k] - p;
+            var x = MathF.Abs(Vector3.Dot(rel, carRight)) - half.X;
+            var z = MathF.Abs(Vector3.Dot(rel, carForward)) - half.Y;
+            if (x < BikeHalfWidth - 0.3f && z < 0.3f)
+            {
+                var distance = (k + 1) * (NoseRange + 1f) / probe.Length;
+                if (distance < noseDistance)
+                {
+                    noseBlocked = true;
+                    noseDistance = distance;
+                    noseSide = MathF.Sign(Vector3.Dot(p - bikeAt, RightOf(probeForward)));
+                }
+                break;
+            }
+        }
+        var relBike = p - bikeAt;
+        var along = Vector3.Dot(relBike, probeForward);
+        var across = Vector3.Dot(relBike, RightOf(probeForward));
+        var acrossHalf = (MathF.Abs(Vector3.Dot(carForward, RightOf(probeForward))) * half.Y) + (MathF.Abs(Vector3.Dot(carRight, RightOf(probeForward))) * half.X);
         var close = Crowding - (MathF.Abs(across) - acrossHalf);
-        if (close > 0f && along > -3f && along < Crowding)
+        if (close > 0f && along > -3f && along < Crowding + half.Y)
         {
             if (across > 0f)
             {
@@ -211,24 +256,18 @@ public sealed partial class ChaseAutopilot
                 crowdLeft += close;
             }
         }
-        // The bike's front is about a metre ahead of its centre.
-        if (along < -0.5f || along > NoseRange + 1f || MathF.Abs(across) > acrossHalf + 0.5f || along >= noseDistance)
-        {
-            return;
-        }
-        noseBlocked = true;
-        noseDistance = along;
-        noseSide = MathF.Sign(across);
     }
 
     /// <summary>The corridor with the most room (up to what the speed needs), keeping to the own lane when it is as good.</summary>
-    private Clearance ChooseCorridor(float range)
+    private Clearance ChooseCorridor(float range, float speed)
     {
         var best = corridor;
         var bestScore = Score(corridor, range) + 6f;
         for (var k = 0; k < CorridorShares.Length; k++)
         {
-            var score = Score(k, range);
+            // A long sidestep at speed throws the bike about: the farther across and the faster, the more it must gain.
+            var step = MathF.Abs(CorridorShares[k] - CorridorShares[corridor]) * legHalfWidth;
+            var score = Score(k, range) - (step * (0.5f + (speed * 0.1f)));
             if (score > bestScore)
             {
                 bestScore = score;

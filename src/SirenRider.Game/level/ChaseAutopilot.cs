@@ -26,7 +26,7 @@ public sealed partial class ChaseAutopilot : Behaviour
     public float brakeAngle = 70f;
 
     /// <summary>Miles per hour it takes a right-angle corner at; gentler bends allow more.</summary>
-    public float cornerSpeed = 30f;
+    public float cornerSpeed = 22f;
 
     /// <summary>Deceleration it plans its braking with, metres a second squared.</summary>
     public float brakingDeceleration = 7f;
@@ -169,6 +169,7 @@ public sealed partial class ChaseAutopilot : Behaviour
         stuckTime = 0f;
         graceTime = 1f;
         backingTime = 0f;
+        squeezeTime = 0f;
         sinceRecovery = float.PositiveInfinity;
         routeValid = false;
         corridor = 0;
