@@ -65,9 +65,10 @@ public sealed partial class ChaseAutopilot
             stuckTime = 0f;
             return;
         }
-        var pushing = throttle > 0f || wantThrottle > 0f;
+        // Only a bike that means to go somewhere can be stuck: waiting behind the thief or the traffic is not.
+        var pushing = (throttle > 0f || wantThrottle > 0f) && PlannedSpeed > 2f;
         var crawling = speed < CrawlSpeed;
-        if (crawling && noseBlocked)
+        if (crawling && noseBlocked && PlannedSpeed > 2f)
         {
             // Nosed up to a car that will not move off (it may be waiting for the bike itself).
             stuckTime += dt * 2f;
@@ -76,6 +77,11 @@ public sealed partial class ChaseAutopilot
         {
             // Nosed into a wall counts for more than just standing still.
             stuckTime += FacingWall(position, forward) ? dt * 2f : dt;
+        }
+        else if (crawling)
+        {
+            // Held back a moment by the traffic: the stuck reckoning waits rather than starting over.
+            stuckTime = MathF.Max(0f, stuckTime - (dt * 0.5f));
         }
         else
         {

@@ -100,7 +100,7 @@ public sealed partial class ChaseAutopilot
     }
 
     /// <summary>This frame's steering, throttle and nitro from the route, the corners ahead and the traffic.</summary>
-    private void Plan(Vector3 position, Vector3 forward, float speed, Transform chased, float dt,
+    private void Plan(Vector3 position, Vector3 forward, float speed, bool backwards, Transform chased, float dt,
         out float wantSteer, out float wantThrottle, out float wantBoost)
     {
         var bikeAt = Flat(position);
@@ -196,10 +196,23 @@ public sealed partial class ChaseAutopilot
 
         PlannedSpeed = limit;
         wantThrottle = speed < limit - 0.5f ? 1f : speed > limit + 1.5f ? -1f : 0f;
-        if (wantThrottle < 0f && wantSteer != 0f && speed * Mph >= 35f && speed < limit + 4f)
+        if (wantThrottle < 0f && wantSteer != 0f && speed * Mph >= 35f)
         {
-            // Braking with the bars turned only drags the back wheel: coast through mild overspeed instead.
-            wantThrottle = 0f;
+            // Braking with the bars turned at speed locks only the back wheel and slides it out: brake upright when
+            // the bike points about the right way, else coast (the engine holds it back) and keep turning.
+            if (absError < 20f && turnSide == 0f)
+            {
+                wantSteer = 0f;
+            }
+            else
+            {
+                wantThrottle = 0f;
+            }
+        }
+        if (backwards && wantThrottle != 0f)
+        {
+            // Still rolling back in reverse: the throttle is what brakes it, and then it pulls away forwards.
+            wantThrottle = 1f;
         }
         if (noseBlocked && speed < 3f && squeezeTime <= 0f)
         {
@@ -340,6 +353,22 @@ public sealed partial class ChaseAutopilot
         line[0] = legBase + (r0 * offset0);
         legDirection[0] = d0;
         lineCount = 1;
+        if (first == 1)
+        {
+            // Inside the crossing the way out is a fixed point at its edge: a point that slid along with the bike
+            // could stay inside its turning circle for ever.
+            var node = route[0];
+            var exit = Flat(m.NodePosition(node)) + (d0 * MathF.Max(m.NodeRadius(node), 6f)) + (r0 * offset0);
+            var toExit = exit - bikeAt;
+            if (Vector3.Dot(toExit, d0) > 1f)
+            {
+                line[0] = bikeAt;
+                legDirection[0] = Vector3.Normalize(toExit);
+                line[1] = exit;
+                legDirection[1] = d0;
+                lineCount = 2;
+            }
+        }
         var dIn = d0;
         var offIn = offset0;
         for (var i = first; i < routeCount; i++)

@@ -136,7 +136,10 @@ public sealed partial class ChaseAutopilot : Behaviour
         var forward = Flat(active.Transform.Forward);
         var speed = active.Speed / Mph;
         TrackThief(chased, dt);
-        Plan(position, forward, speed, chased, dt, out var wantSteer, out var wantThrottle, out var wantBoost);
+        // Which way it rolls, as the rider sees it go.
+        var velocity = active.SelfRigidbody?.Velocity ?? Vector3.Zero;
+        var backwards = Vector3.Dot(Flat(velocity), forward) < -0.5f;
+        Plan(position, forward, speed, backwards, chased, dt, out var wantSteer, out var wantThrottle, out var wantBoost);
         Recover(active, position, forward, speed, dt, ref wantSteer, ref wantThrottle, ref wantBoost);
         Write(input, wantSteer, wantThrottle, wantBoost);
     }
