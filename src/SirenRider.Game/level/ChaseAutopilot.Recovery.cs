@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenRider.Engine;
+using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 using SirenRider.Game.Bike;
 
@@ -17,6 +18,9 @@ public sealed partial class ChaseAutopilot
     /// <summary>Seconds it pushes on forwards, car at the nose or not, when it could not back away.</summary>
     private const float SqueezeSeconds = 3f;
 
+    /// <summary>Seconds a turn round may go on with the heading hardly changing before it counts as stuck.</summary>
+    private const float TurnWatchSeconds = 2.5f;
+
     /// <summary>Metres of backing that are enough room to try again.</summary>
     private const float BackingDistance = 3f;
 
@@ -32,6 +36,8 @@ public sealed partial class ChaseAutopilot
     private float backingSteer;
     private Vector3 backingFrom;
     private float squeezeTime;
+    private float turnWatch;
+    private float turnWatchYaw;
     private float sinceRecovery = float.PositiveInfinity;
 
     /// <summary>Overrides the plan while the bike is stuck: back away with the bars turned, push it up if it is lying over or stuck again.</summary>
@@ -87,12 +93,32 @@ public sealed partial class ChaseAutopilot
         {
             stuckTime = 0f;
         }
+        // Turning round on full lock but hardly turning: the front wheel is up against a kerb or a car.
+        if (turnSide != 0f)
+        {
+            var yaw = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+            if (turnWatch <= 0f)
+            {
+                turnWatch = TurnWatchSeconds;
+                turnWatchYaw = yaw;
+            }
+            turnWatch -= dt;
+            if (turnWatch <= 0f && MathF.Abs(GameMath.DeltaAngle(turnWatchYaw, yaw)) < 20f)
+            {
+                stuckTime = stuckSeconds;
+            }
+        }
+        else
+        {
+            turnWatch = 0f;
+        }
         if (stuckTime < stuckSeconds)
         {
             return;
         }
         Recoveries++;
         stuckTime = 0f;
+        turnWatch = 0f;
         var lyingOver = Vector3.Dot(active.Transform.Up, Vector3.UnitY) < 0.85f;
         if (lyingOver || sinceRecovery < RepeatWindow)
         {

@@ -58,6 +58,9 @@ public sealed partial class ChaseAutopilot
     /// <summary>Where the bike steers for this frame (for tests and for looking at it).</summary>
     internal Vector3 AimPoint { get; private set; }
 
+    /// <summary>Degrees from the bike's heading to the aim point this frame; negative is to the left.</summary>
+    internal float AimError { get; private set; }
+
     /// <summary>The speed planned for this frame, metres a second.</summary>
     internal float PlannedSpeed { get; private set; }
 
@@ -128,6 +131,7 @@ public sealed partial class ChaseAutopilot
         var look = Math.Clamp(4f + (0.55f * speed), 6f, 22f);
         AimPoint = PointAlongLine(look);
         var error = HeadingError(forward, AimPoint - bikeAt);
+        AimError = error;
         // Past walking pace more lock only slides the front: the tightest line comes from about half lock.
         var lockLimit = Math.Clamp(1f - ((speed - 5f) * 0.1f), 0.45f, 1f);
         var s = MathF.Abs(error) < deadZone ? 0f : Math.Clamp(error / SteerFullAngle(speed), -lockLimit, lockLimit);
@@ -242,9 +246,11 @@ public sealed partial class ChaseAutopilot
         // Nearly behind: either way is as long, so the room decides: the kerbs of the street and the cars close by.
         var roomRight = 2f * legHalfWidth;
         var roomLeft = 2f * legHalfWidth;
-        if (map is not null && bikeSpot.OnMap && bikeSpot.Node < 0)
+        var alongStreet = map is not null && bikeSpot.OnMap ? Vector3.Dot(forward, map.SegmentDirection(bikeSpot.Segment)) : 0f;
+        // The kerbs only bound the room to either side when the bike points along the street.
+        if (map is not null && bikeSpot.OnMap && bikeSpot.Node < 0 && MathF.Abs(alongStreet) > 0.7f)
         {
-            var along = Vector3.Dot(forward, map.SegmentDirection(bikeSpot.Segment)) >= 0f ? 1f : -1f;
+            var along = alongStreet >= 0f ? 1f : -1f;
             var half = map.SegmentHalfWidth(bikeSpot.Segment);
             roomRight = half - (along * bikeSpot.Across);
             roomLeft = half + (along * bikeSpot.Across);

@@ -43,7 +43,11 @@ public sealed partial class ChaseAutopilot : Behaviour
     /// <summary>What to chase; when unset, the level's thief car.</summary>
     public Transform? target;
 
+    /// <summary>Metres in one frame beyond which the vehicle was put down rather than ridden there.</summary>
+    private const float TeleportDistance = 8f;
+
     private BikeControl? bike;
+    private Vector3 lastPosition;
 
     // Last commands written, so only changes are written (as a held control would).
     private float steer;
@@ -102,11 +106,14 @@ public sealed partial class ChaseAutopilot : Behaviour
             return;
         }
         var dt = Time.DeltaTime;
-        if (active != bike)
+        var at = active.Transform.Position;
+        if (active != bike || Vector3.DistanceSquared(at, lastPosition) > TeleportDistance * TeleportDistance)
         {
+            // Another vehicle, or this one put down elsewhere (a restart): nothing about the last ride holds.
             bike = active;
             ForgetRide();
         }
+        lastPosition = at;
         if (game?.blockScreen is { ActiveInHierarchy: true })
         {
             // The screen is covered (start countdown, back-to-start notice): the controls cannot be touched.
@@ -130,6 +137,7 @@ public sealed partial class ChaseAutopilot : Behaviour
             State = Mode.Riding;
             stuckTime = 0f;
             graceTime = 1f;
+            turnSide = 0f;
         }
         EnsureMap();
         var position = active.Transform.Position;
@@ -173,6 +181,9 @@ public sealed partial class ChaseAutopilot : Behaviour
         graceTime = 1f;
         backingTime = 0f;
         squeezeTime = 0f;
+        turnWatch = 0f;
+        turnSide = 0f;
+        blockedTime = 0f;
         sinceRecovery = float.PositiveInfinity;
         routeValid = false;
         corridor = 0;

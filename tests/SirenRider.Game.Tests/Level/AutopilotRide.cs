@@ -104,7 +104,7 @@ internal sealed class AutopilotRide : IDisposable
                 if (Environment.GetEnvironmentVariable("RIDE_TRACE") == "1")
                 {
                     var b = Bike;
-                    Console.WriteLine($"  {Host.Frames * Dt,6:F2} at {BikeAt.X:F1},{BikeAt.Z:F1} v {b.Speed:F0} gear {b.CurrentGear} {Pilot.State} plan {Pilot.PlannedSpeed * 2.237f:F0} aim {Pilot.AimPoint.X:F1},{Pilot.AimPoint.Z:F1} steer {Input.GetHorizontalTurn():F2} gas {Input.GetAcceleration():F0} yaw {b.Transform.EulerAngles.Y:F0} roll {b.Transform.EulerAngles.Z:F0} up {b.Transform.Up.Y:F2} lane {Pilot.Corridor} route {Pilot.Route.Length} pushes {Pilot.Pushes} rest {Parts.Camera.restTime:F1} near {NearestCar()}");
+                    Console.WriteLine($"  {Host.Frames * Dt,6:F2} at {BikeAt.X:F1},{BikeAt.Z:F1} v {b.Speed:F0} gear {b.CurrentGear} {Pilot.State} plan {Pilot.PlannedSpeed * 2.237f:F0} aim {Pilot.AimPoint.X:F1},{Pilot.AimPoint.Z:F1} err {Pilot.AimError:F0} steer {Input.GetHorizontalTurn():F2} gas {Input.GetAcceleration():F0} yaw {b.Transform.EulerAngles.Y:F0} roll {b.Transform.EulerAngles.Z:F0} up {b.Transform.Up.Y:F2} lane {Pilot.Corridor} route {Pilot.Route.Length} pushes {Pilot.Pushes} rest {Parts.Camera.restTime:F1} near {NearestCar()}");
                 }
             }
         }

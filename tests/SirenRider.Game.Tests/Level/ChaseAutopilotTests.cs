@@ -1,5 +1,7 @@
 using System.Numerics;
 using SirenRider.Content.City;
+using SirenRider.Engine;
+using SirenRider.Engine.Physics;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
 using Xunit.Abstractions;
@@ -45,9 +47,10 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
     [Fact]
     public void It_lets_go_of_the_controls_while_the_rider_is_down_and_rides_on_after_the_respawn()
     {
-        using var ride = AutopilotRide.Load(1, 3);
-        var (i, j) = AutopilotRide.NearestNode(ride.BikeAt);
-        ride.ChaseMarker(CityLayout.Node(Math.Clamp(i + 3, 1, 7), Math.Clamp(j + 3, 1, 7)));
+        using var ride = AutopilotRide.Load(3, 3);
+        // Three blocks on down the street the bike starts on, so it gets going straight away.
+        var heading = AutopilotRide.Flat(ride.Bike.Transform.Forward);
+        ride.ChaseMarker(ride.BikeAt + (Vector3.Normalize(heading) * CityLayout.Pitch * 3f));
         ride.WaitForGo();
         Assert.True(ride.RideUntil(() => ride.Bike.Speed > 25f, 10f), "the autopilot never got going");
 
@@ -70,32 +73,45 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
         Assert.Equal(ChaseAutopilot.Mode.Riding, ride.Pilot.State);
     }
 
-    /// <summary>A bike nosed into a building on block (4, 4): upright, and leant over against the wall.</summary>
-    [Theory]
-    [InlineData(0f, false)]
-    [InlineData(55f, true)]
-    public void A_bike_stuck_against_a_wall_gets_free_and_rides_on(float roll, bool needsPush)
+    [Fact]
+    public void A_bike_nosed_into_a_building_backs_away_and_rides_on()
     {
         using var ride = AutopilotRide.Load(1, 2);
         var street = CityLayout.StreetCoordinate(4);
-        // The first building of the block starts 11.1 m from the street's centre line; the bike faces it from the sidewalk.
+        // The first building of block (4, 4) starts 11.1 m from the street's centre line; the bike faces it from the sidewalk.
         var nose = new Vector3(street + 9.6f, 0.45f, street + 30f);
         ride.ChaseMarker(new Vector3(street - CityLayout.LaneOffsets[0], 0.5f, street + (CityLayout.Pitch * 2.5f)));
         ride.WaitForGo();
-        ride.PlaceBike(nose, 90f, roll);
+        ride.PlaceBike(nose, 90f);
 
         var free = ride.SecondsUntil(() => Vector3.Distance(ride.BikeAt, AutopilotRide.Flat(nose)) > 15f && AutopilotRide.OnCarriageway(ride.BikeAt), 20f);
 
         output.WriteLine($"free in {free:F1} s: {ride.Pilot.Recoveries} recoveries, {ride.Pilot.Pushes} pushes, {ride.Pilot.Crashes} falls");
         Assert.InRange(free, 0f, 20f);
-        if (needsPush)
-        {
-            Assert.True(ride.Pilot.Pushes >= 1 || ride.Pilot.Crashes >= 1, "a bike leant on the wall was neither pushed up nor fell and respawned");
-        }
-        else
-        {
-            Assert.True(ride.Pilot.Recoveries >= 1, "the bike nosed into the wall never set about backing away");
-        }
+        Assert.True(ride.Pilot.Recoveries >= 1, "the bike nosed into the wall never set about backing away");
         Assert.True(ride.RideUntil(() => ride.Bike.Speed > 20f, 10f), "it did not ride on");
+    }
+
+    [Fact]
+    public void A_bike_beached_on_a_block_gets_the_push_back_button_pressed_once_backing_away_has_failed()
+    {
+        using var ride = AutopilotRide.Load(1, 2);
+        var street = CityLayout.StreetCoordinate(4);
+        var at = new Vector3(street + CityLayout.LaneOffsets[0], 0f, street + 30f);
+        ride.ChaseMarker(new Vector3(street + CityLayout.LaneOffsets[0], 0.5f, street + (CityLayout.Pitch * 2.5f)));
+        ride.WaitForGo();
+        // A block under the bike's belly lifts both wheels off the road: neither throttle nor reverse can move it.
+        var block = new GameObject("Block");
+        block.Transform.Position = at + new Vector3(0f, 0.3f, 0f);
+        block.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.6f, 0.5f);
+        ride.PlaceBike(at + new Vector3(0f, 0.95f, 0f), 0f);
+
+        var pressed = ride.SecondsUntil(() => ride.Pilot.Pushes >= 1, 15f);
+
+        output.WriteLine($"pushed after {pressed:F1} s: {ride.Pilot.Recoveries} recoveries, {ride.Pilot.Pushes} pushes");
+        Assert.InRange(pressed, 0f, 15f);
+        // First it tries to back away; the button comes only with a second try.
+        Assert.True(ride.Pilot.Recoveries >= 2, $"pushed after {ride.Pilot.Recoveries} recoveries");
+        Assert.True(ride.Pilot.Pushes < ride.Pilot.Recoveries);
     }
 }
