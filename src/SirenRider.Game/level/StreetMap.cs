@@ -164,18 +164,9 @@ public sealed class StreetMap
             {
                 continue;
             }
-            var centre = sum / count;
-            var radius = 0f;
-            foreach (var lane in road.Lanes)
-            {
-                if (lane.Bezier is { } curve)
-                {
-                    radius = MathF.Max(radius, MathF.Max(Flat(curve.GetPoint(0) - centre).Length(), Flat(curve.GetPoint(3) - centre).Length()));
-                }
-            }
             nodeOfRoad[r] = nodes.Count;
-            nodes.Add(centre);
-            radii.Add(radius);
+            nodes.Add(sum / count);
+            radii.Add(0f);
         }
 
         // Which crossing feeds each ordinary lane: the intersection lanes that join into it.
@@ -196,6 +187,9 @@ public sealed class StreetMap
         }
 
         var segments = new List<(int A, int B, float HalfWidth)>();
+        var crossings = nodes.Count;
+        // Per crossing, the streets' centre lines that meet there: the crossing's centre is where they meet.
+        var meet = new (double Xx, double Xz, double Zz, double Bx, double Bz, int Lines)[crossings];
         for (var r = 0; r < roads.Count; r++)
         {
             var road = roads[r];
@@ -205,9 +199,43 @@ public sealed class StreetMap
             }
             var a = street.StartNode >= 0 ? street.StartNode : AddEnd(nodes, radii, street.StartPoint);
             var b = street.EndNode >= 0 ? street.EndNode : AddEnd(nodes, radii, street.EndPoint);
-            if (a != b)
+            if (a == b)
             {
-                segments.Add((a, b, street.HalfWidth));
+                continue;
+            }
+            segments.Add((a, b, street.HalfWidth));
+            var dir = Flat(street.EndPoint - street.StartPoint);
+            if (dir.LengthSquared() > 1e-4f)
+            {
+                dir = Vector3.Normalize(dir);
+                AddLine(meet, a, crossings, street.StartPoint, dir);
+                AddLine(meet, b, crossings, street.EndPoint, dir);
+            }
+        }
+        for (var n = 0; n < crossings; n++)
+        {
+            // Least squares over the lines: sum (I - d dT) x = sum (I - d dT) p. Lines all one way leave the average.
+            var (xx, xz, zz, bx, bz, lines) = meet[n];
+            var det = (xx * zz) - (xz * xz);
+            if (lines >= 2 && Math.Abs(det) > 1e-3 * lines * lines)
+            {
+                nodes[n] = new Vector3((float)(((zz * bx) - (xz * bz)) / det), nodes[n].Y, (float)(((xx * bz) - (xz * bx)) / det));
+            }
+        }
+        // A crossing reaches as far as its lanes do from its centre.
+        for (var r = 0; r < roads.Count; r++)
+        {
+            var n = nodeOfRoad[r];
+            if (n < 0)
+            {
+                continue;
+            }
+            foreach (var lane in roads[r].Lanes)
+            {
+                if (lane.Bezier is { } curve)
+                {
+                    radii[n] = MathF.Max(radii[n], MathF.Max(Flat(curve.GetPoint(0) - nodes[n]).Length(), Flat(curve.GetPoint(3) - nodes[n]).Length()));
+                }
             }
         }
         if (segments.Count == 0)
@@ -299,6 +327,18 @@ public sealed class StreetMap
             }
         }
         return -1;
+    }
+
+    private static void AddLine((double Xx, double Xz, double Zz, double Bx, double Bz, int Lines)[] meet, int node, int crossings, Vector3 p, Vector3 d)
+    {
+        if (node >= crossings)
+        {
+            return;
+        }
+        // The projection across the line, I - d dT, on the ground plane.
+        double mxx = 1 - (d.X * d.X), mxz = -(d.X * d.Z), mzz = 1 - (d.Z * d.Z);
+        var m = meet[node];
+        meet[node] = (m.Xx + mxx, m.Xz + mxz, m.Zz + mzz, m.Bx + (mxx * p.X) + (mxz * p.Z), m.Bz + (mxz * p.X) + (mzz * p.Z), m.Lines + 1);
     }
 
     /// <summary>A street end that leads into no crossing becomes a node of its own (a dead end).</summary>
