@@ -21,7 +21,11 @@ namespace SirenRider.Benchmarks;
 /// ride was on the carriageway, and how often the rider came off or the bike had to be pushed up.
 /// The summary gives the win rate, the median time to a win and the median of the runs' median distances.
 /// </summary>
-/// <remarks><c>dotnet run -c Release --project bench/SirenRider.Benchmarks -- chase [--levels 1,2,3,5] [--seeds 1-8]</c></remarks>
+/// <remarks>
+/// <c>dotnet run -c Release --project bench/SirenRider.Benchmarks -- chase [--levels 1,2,3,5] [--seeds 1-8] [--heal]</c>;
+/// <c>--journeys [--offset 0,1,2,3]</c> rides to targets instead, <c>--trace</c> prints every ride, <c>--set field=value,...</c>
+/// tries other tuning.
+/// </remarks>
 public static class ChaseRun
 {
     private const float Dt = HeadlessHost.DefaultFrameTime;
@@ -33,10 +37,13 @@ public static class ChaseRun
     private const float MaxSeconds = 190f;
 
     public sealed record Result(int Level, int Seed, string Outcome, float WinSeconds, float MedianDistance,
-        float OnCarriageway, float InBlocks, int Crashes, int Pushes, float ThiefHealth, int Hits, float Within100);
+        float OnCarriageway, float InBlocks, int Crashes, int Pushes, float ThiefHealth, int Hits, float Within100, float ThiefStill);
 
     public static int Run(string[] args)
     {
+        trace = args.Contains("--trace");
+        var at = Array.IndexOf(args, "--set");
+        tuning = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         if (args.Contains("--journeys"))
         {
             return Journeys(args);
@@ -47,7 +54,7 @@ public static class ChaseRun
         var heal = args.Contains("--heal");
         var watch = Stopwatch.StartNew();
         var results = new List<Result>();
-        Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health");
+        Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health  thief_still_s");
         foreach (var level in levels)
         {
             foreach (var seed in seeds)
@@ -55,7 +62,7 @@ public static class ChaseRun
                 var r = RunOne(level, seed, heal);
                 results.Add(r);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{r.Level,5}  {r.Seed,4}  {r.Outcome,-7}  {(r.Outcome == "won" ? r.WinSeconds.ToString("F0", CultureInfo.InvariantCulture) : "-"),5}  {r.MedianDistance,13:F0}  {r.Within100,11:P0}  {r.OnCarriageway,7:P0}  {r.InBlocks,9:P1}  {r.Crashes,7}  {r.Pushes,6}  {r.Hits,10}  {r.ThiefHealth,12:F0}"));
+                    $"{r.Level,5}  {r.Seed,4}  {r.Outcome,-7}  {(r.Outcome == "won" ? r.WinSeconds.ToString("F0", CultureInfo.InvariantCulture) : "-"),5}  {r.MedianDistance,13:F0}  {r.Within100,11:P0}  {r.OnCarriageway,7:P0}  {r.InBlocks,9:P1}  {r.Crashes,7}  {r.Pushes,6}  {r.Hits,10}  {r.ThiefHealth,12:F0}  {r.ThiefStill,13:F0}"));
             }
         }
         Console.WriteLine();
@@ -134,7 +141,7 @@ public static class ChaseRun
                         {
                             since = 0f;
                             samples++;
-                            if (Environment.GetEnvironmentVariable("CHASE_TRACE") == "1")
+                            if (trace)
                             {
                                 var b = parts.Vehicles.GetActiveVehicle()!;
                                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {t - go:F1} bike {p.X:F1},{p.Z:F1} yaw {b.Transform.EulerAngles.Y:F0} v {b.Speed:F0} plan {pilot.PlannedSpeed * 2.237f:F0} {pilot.State} route {pilot.Route.Length} aim {pilot.AimPoint.X:F1},{pilot.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} lane {pilot.Corridor} gaps {Gaps(pilot)} falls {pilot.Crashes} rec {pilot.Recoveries} push {pilot.Pushes}"));
@@ -204,41 +211,8 @@ public static class ChaseRun
 
     public static Result RunOne(int level, int seed, bool heal)
     {
-        var host = new HeadlessHost();
-        Preferences.UseMemoryStore();
-        // Every run starts from the state a fresh game would have, so one run's leftovers cannot steer the next.
-        GameData.ResetForTests();
-        AppSoundManager.ResetForTests();
-        GoTo.ResetForTests();
-        Game.Level.Game.ResetForTests();
-        VehicleManager.ResetForTests();
-        CarAI.ResetForTests();
-        CarAIChief.ResetForTests();
-        TrafficLaneManager.ResetForTests();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
-        AdMob_Manager.Instance = null;
-        GoogleAnalytics.Instance = null;
-        Zoro_Manager.Instance = null;
-        BikePosition.Source = null;
-        var data = GameData.Get();
-        data.currentLvl = level;
-        data.allowLvls = level;
-        data.currentBike = 0;
-        SharedRandom.InitState(seed);
-        // The analytics object made with the scene reseeds the generator from the clock unless a seed is given.
-        LaunchOptions.Seed = seed;
-        LaunchOptions.Autopilot = true;
-        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-        SceneManager.LoadScene(2);
-        LaunchOptions.Autopilot = false;
-        var parts = LevelScene.Last!;
+        var (parts, pilot, host) = Load(level, seed);
         var game = parts.Game;
-        var pilot = GameObject.Find("Autopilot")?.GetComponent<ChaseAutopilot>();
-        if (pilot is not null)
-        {
-            Tune(pilot);
-        }
         var distances = new List<float>();
         var onRoad = 0;
         var inBlocks = 0;
@@ -249,6 +223,8 @@ public static class ChaseRun
         var hits = 0;
         var near = 0;
         var lastHealth = CarAIChief.carHealth;
+        var thiefStill = 0f;
+        var thiefLast = Vector3.Zero;
         var playing = 0f;
         var sinceSample = 0f;
         for (var t = 0f; t < MaxSeconds; t += Dt)
@@ -266,6 +242,12 @@ public static class ChaseRun
             playing += Dt;
             if (game.chiefCar is { } hurt)
             {
+                var tp = hurt.Transform.Position;
+                if (Vector3.Distance(tp, thiefLast) < Dt * 1f)
+                {
+                    thiefStill += Dt;
+                }
+                thiefLast = tp;
                 if (hurt.currentHealth < lastHealth)
                 {
                     hits++;
@@ -304,7 +286,7 @@ public static class ChaseRun
                 }
             }
             var off = OffStreet(p);
-            if (Environment.GetEnvironmentVariable("CHASE_TRACE") == "1")
+            if (trace)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {playing:F1} bike {p.X:F1},{p.Z:F1} off {off:F1} speed {bike.Speed:F0} vf {Vector3.Dot(bike.SelfRigidbody?.Velocity ?? Vector3.Zero, bike.Transform.Forward):F1} gear {bike.CurrentGear} yaw {bike.Transform.EulerAngles.Y:F0} plan {(pilot?.PlannedSpeed ?? 0f) * 2.237f:F0} {pilot?.State} route {pilot?.Route.Length} aim {pilot?.AimPoint.X:F1},{pilot?.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} lane {pilot?.Corridor} gaps {Gaps(pilot)} thief {game.chiefCar?.Transform.Position.X:F1},{game.chiefCar?.Transform.Position.Z:F1} crashed {bike.Crashed} cars {Near(p)}"));
             }
@@ -320,7 +302,7 @@ public static class ChaseRun
         var outcome = game.levelWonPopup!.ActiveSelf ? "won" : game.levelFiledPopup!.ActiveSelf ? "lost" : "running";
         var samples = Math.Max(1, distances.Count);
         return new Result(level, seed, outcome, playing, distances.Count > 0 ? Median(distances) : float.NaN,
-            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples);
+            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill);
     }
 
     /// <summary>Metres from the nearest street's centre line, along x or z, clamped to the grid.</summary>
@@ -335,10 +317,15 @@ public static class ChaseRun
         return MathF.Min(Nearest(p.X), Nearest(p.Z));
     }
 
-    /// <summary>Tuning to try without a rebuild: CHASE_SET="cornerSpeed=25,followGap=12" sets the autopilot's fields.</summary>
+    /// <summary>Prints the ride every quarter of a second (<c>--trace</c>).</summary>
+    private static bool trace;
+
+    /// <summary>Tuning to try without a rebuild: <c>--set cornerSpeed=25,followGap=12</c> sets the autopilot's fields.</summary>
+    private static string? tuning;
+
     private static void Tune(ChaseAutopilot pilot)
     {
-        var set = Environment.GetEnvironmentVariable("CHASE_SET");
+        var set = tuning;
         if (string.IsNullOrEmpty(set))
         {
             return;

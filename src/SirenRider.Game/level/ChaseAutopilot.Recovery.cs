@@ -128,7 +128,12 @@ public sealed partial class ChaseAutopilot
         // Backing up with the bars turned one way swings the nose the other way: towards the way on (a turn
         // in three goes when there is no room to turn in one), or else away from what is in front of it.
         var side = turnSide != 0f ? turnSide : wantSteer != 0f ? MathF.Sign(wantSteer) : noseBlocked && noseSide != 0f ? -noseSide : 1f;
-        backingSteer = -side;
+        StartBacking(position, -side, ref wantSteer, ref wantThrottle, ref wantBoost);
+    }
+
+    private void StartBacking(Vector3 position, float bars, ref float wantSteer, ref float wantThrottle, ref float wantBoost)
+    {
+        backingSteer = bars;
         backingFrom = position;
         backingTime = BackingSeconds;
         State = Mode.BackingUp;

@@ -25,6 +25,26 @@ public sealed partial class ChaseAutopilot
     private StreetMap? map;
     private float blockedTime;
 
+    /// <summary>Metres the other way must save before the bike gives up the crossing it was heading for.</summary>
+    private const float RouteLoyalty = 40f;
+
+    /// <summary>Metres a jammed crossing counts extra in the route search: enough to go round a block or two.</summary>
+    private const float JamDetour = 300f;
+
+    /// <summary>Seconds a crossing the bike found jammed is kept out of the way.</summary>
+    private const float JamMemory = 30f;
+
+    /// <summary>Seconds of getting nowhere, away from the thief, after which the crossing ahead counts as jammed.</summary>
+    private const float JamPatience = 10f;
+
+    /// <summary>Metres the bike must get from where it was to count as getting somewhere.</summary>
+    private const float ProgressDistance = 10f;
+
+    private int jammedNode = -1;
+    private float jammedTime;
+    private float waitTime;
+    private Vector3 progressFrom;
+
     private float turnSide;
     private MapTrafficData? mapSource;
 
@@ -54,6 +74,9 @@ public sealed partial class ChaseAutopilot
     private Vector3 legRight;
     private Vector3 legBase;
     private float legHalfWidth = 7f;
+
+    /// <summary>Times it gave up waiting at a jammed crossing and looked for another way.</summary>
+    internal int JamsAvoided { get; private set; }
 
     /// <summary>Where the bike steers for this frame (for tests and for looking at it).</summary>
     internal Vector3 AimPoint { get; private set; }
@@ -198,6 +221,24 @@ public sealed partial class ChaseAutopilot
             ? MathF.Sqrt((thiefSpeed * thiefSpeed) + (2f * brakingDeceleration * room))
             : MathF.Max(0f, thiefSpeed + (0.5f * room)));
 
+        // Getting nowhere a long while (standing in traffic, shuffling to and fro), away from the thief: the
+        // crossing ahead is jammed; find another way.
+        if (Vector3.DistanceSquared(bikeAt, progressFrom) > ProgressDistance * ProgressDistance || goalDistance < followGap + 6f)
+        {
+            progressFrom = bikeAt;
+            waitTime = 0f;
+        }
+        waitTime += dt;
+        if (waitTime > JamPatience && map is not null && routeCount > 0)
+        {
+            waitTime = 0f;
+            // Inside a crossing already, the jam is on the way out of it: the next crossing is kept out of the way.
+            jammedNode = bikeSpot.Node == route[0] && routeCount > 1 ? route[1] : route[0];
+            jammedTime = JamMemory;
+            routeValid = false;
+            JamsAvoided++;
+        }
+
         PlannedSpeed = limit;
         wantThrottle = speed < limit - 0.5f ? 1f : speed > limit + 1.5f ? -1f : 0f;
         if (wantThrottle < 0f && wantSteer != 0f && speed * Mph >= 35f)
@@ -289,6 +330,15 @@ public sealed partial class ChaseAutopilot
         {
             return;
         }
+        if (jammedTime > 0f)
+        {
+            jammedTime -= dt;
+            if (jammedTime <= 0f)
+            {
+                // The jam may have cleared: the shortest way is worth another look.
+                routeValid = false;
+            }
+        }
         var fromChanged = bikeSpot.Segment != routeFromSegment || bikeSpot.Node != routeFromNode;
         if (routeValid && !fromChanged && thiefSpot.Segment == routeToSegment && routeAge < RouteRefresh)
         {
@@ -302,7 +352,10 @@ public sealed partial class ChaseAutopilot
         }
         // Turning round costs the way lost braking and getting going again.
         var turnBack = 15f + (speed * 2f);
-        var count = map.FindRoute(bikeSpot, heading, turnBack, thiefSpot, route);
+        // Keep heading for the crossing already headed for unless the other way is clearly shorter.
+        var keep = routeValid && routeCount > 0 && bikeSpot.Node < 0 ? route[0] : -1;
+        var bias = new RouteBias(jammedTime > 0f ? jammedNode : -1, JamDetour, keep, RouteLoyalty);
+        var count = map.FindRoute(bikeSpot, heading, turnBack, thiefSpot, route, bias);
         routeCount = Math.Max(0, count);
         routeValid = count >= 0;
         routeAge = 0f;

@@ -184,6 +184,8 @@ public sealed partial class ChaseAutopilot : Behaviour
         turnWatch = 0f;
         turnSide = 0f;
         blockedTime = 0f;
+        waitTime = 0f;
+        jammedTime = 0f;
         sinceRecovery = float.PositiveInfinity;
         routeValid = false;
         corridor = 0;

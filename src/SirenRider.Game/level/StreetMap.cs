@@ -16,6 +16,10 @@ public readonly record struct StreetSpot(int Segment, float Along, float Across,
     public bool OnMap => Segment >= 0;
 }
 
+/// <summary>Leanings of a route search: <paramref name="Avoid"/> costs <paramref name="AvoidCost"/> metres more to pass,
+/// heading first for <paramref name="Prefer"/> costs <paramref name="PreferBonus"/> metres less; -1 for none.</summary>
+public readonly record struct RouteBias(int Avoid, float AvoidCost, int Prefer, float PreferBonus);
+
 /// <summary>
 /// The streets as a rider reads them off the lane network: a node for every crossing (an intersection road) and
 /// for every street end that leads nowhere, and a segment for every ordinary road between two nodes, with its
@@ -419,8 +423,18 @@ public sealed class StreetMap
     /// so the way is straight along it; -1 when there is no way). Leaving by the end behind the rider costs
     /// <paramref name="turnBack"/> metres more, for the turn round.
     /// </summary>
-    public int FindRoute(StreetSpot from, Vector3 heading, float turnBack, StreetSpot to, int[] route)
+    public int FindRoute(StreetSpot from, Vector3 heading, float turnBack, StreetSpot to, int[] route) =>
+        FindRoute(from, heading, turnBack, to, route, new RouteBias(-1, 0f, -1, 0f));
+
+    /// <summary>
+    /// As <see cref="FindRoute(StreetSpot, Vector3, float, StreetSpot, int[])"/>, with the bias of <paramref name="bias"/>:
+    /// a crossing that costs more to pass (one found jammed) and a first crossing that costs less to head for (the one
+    /// already headed for, so two nearly equal ways do not take turns).
+    /// </summary>
+    public int FindRoute(StreetSpot from, Vector3 heading, float turnBack, StreetSpot to, int[] route, RouteBias bias)
     {
+        var avoid = bias.Avoid;
+        var avoidCost = bias.AvoidCost;
         ArgumentNullException.ThrowIfNull(route);
         if (!from.OnMap || !to.OnMap)
         {
@@ -453,8 +467,12 @@ public sealed class StreetMap
         {
             var s = from.Segment;
             var ahead = Vector3.Dot(Flat(heading), segmentDirection[s]);
-            cost[segmentA[s]] = MathF.Max(0f, from.Along) + (ahead > 0f ? turnBack : 0f);
-            cost[segmentB[s]] = MathF.Max(0f, segmentLength[s] - from.Along) + (ahead < 0f ? turnBack : 0f);
+            cost[segmentA[s]] = MathF.Max(0f, from.Along) + (ahead > 0f ? turnBack : 0f) + (segmentA[s] == avoid ? avoidCost : 0f);
+            cost[segmentB[s]] = MathF.Max(0f, segmentLength[s] - from.Along) + (ahead < 0f ? turnBack : 0f) + (segmentB[s] == avoid ? avoidCost : 0f);
+            if (bias.Prefer == segmentA[s] || bias.Prefer == segmentB[s])
+            {
+                cost[bias.Prefer] = MathF.Max(0f, cost[bias.Prefer] - bias.PreferBonus);
+            }
         }
         while (true)
         {
@@ -477,7 +495,7 @@ public sealed class StreetMap
             {
                 var s = links[k];
                 var v = OtherEnd(s, u);
-                var c = least + segmentLength[s];
+                var c = least + segmentLength[s] + (v == avoid ? avoidCost : 0f);
                 if (c < cost[v])
                 {
                     cost[v] = c;

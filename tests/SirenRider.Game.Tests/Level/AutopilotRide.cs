@@ -101,11 +101,6 @@ internal sealed class AutopilotRide : IDisposable
             {
                 sinceSample = 0f;
                 Track.Add(BikeAt);
-                if (Environment.GetEnvironmentVariable("RIDE_TRACE") == "1")
-                {
-                    var b = Bike;
-                    Console.WriteLine($"  {Host.Frames * Dt,6:F2} at {BikeAt.X:F1},{BikeAt.Z:F1} v {b.Speed:F0} gear {b.CurrentGear} {Pilot.State} plan {Pilot.PlannedSpeed * 2.237f:F0} aim {Pilot.AimPoint.X:F1},{Pilot.AimPoint.Z:F1} err {Pilot.AimError:F0} steer {Input.GetHorizontalTurn():F2} gas {Input.GetAcceleration():F0} yaw {b.Transform.EulerAngles.Y:F0} roll {b.Transform.EulerAngles.Z:F0} up {b.Transform.Up.Y:F2} lane {Pilot.Corridor} route {Pilot.Route.Length} pushes {Pilot.Pushes} rest {Parts.Camera.restTime:F1} near {NearestCar()}");
-                }
             }
         }
         return done();
@@ -138,27 +133,6 @@ internal sealed class AutopilotRide : IDisposable
         Body.Velocity = Vector3.Zero;
         Body.AngularVelocity = Vector3.Zero;
         Bike.Transform.SetPositionAndRotation(at, rotation);
-    }
-
-    private string NearestCar()
-    {
-        var best = float.MaxValue;
-        var at = Vector3.Zero;
-        foreach (var c in TrafficLaneManager.Instance!.CarObjects)
-        {
-            if (c.VehicleObj is { ActiveInHierarchy: true } o)
-            {
-                var d = Vector3.Distance(Flat(o.Transform.Position), BikeAt);
-                if (d < best)
-                {
-                    best = d;
-                    at = o.Transform.Position;
-                }
-            }
-        }
-        var thief = Parts.Game.chiefCar?.Transform.Position ?? Vector3.Zero;
-        var around = string.Join(",", TrafficLaneManager.Instance!.CarObjects.Where(c => c.VehicleObj is { ActiveInHierarchy: true } o && Vector3.Distance(Flat(o.Transform.Position), BikeAt) < 9f).Select(c => $"{c.VehicleObj!.Name}@{c.VehicleObj.Transform.Position.X:F1},{c.VehicleObj.Transform.Position.Z:F1}y{c.VehicleObj.Transform.EulerAngles.Y:F0}"));
-        return $"{best:F1}m@{at.X:F1},{at.Z:F1} thief {thief.X:F1},{thief.Z:F1} grounded {Bike.Grounded} kin {Body.IsKinematic} sleep {Body.IsSleeping()} [{around}]";
     }
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
