@@ -2,65 +2,201 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Game.Bike;
+using SirenRider.Game.World;
 
 namespace SirenRider.Game.Level;
 
 /// <summary>
-/// Rides the active vehicle after the thief car for demonstrations, headless runs and benchmarks: full
-/// throttle, steering towards the thief, braking into sharp turns and nitro on the straights. It only
-/// writes the riding commands a player's controls would write.
+/// Rides the active vehicle after the thief car for demonstrations, headless runs and benchmarks, the way a
+/// player would: it follows the streets of the lane network to where the thief is (the on-screen indicator
+/// shows that much), slows for corners and for the traffic ahead and steers round it, keeps near the thief
+/// without ramming it, waits out a crash and gets itself going again when stuck. It only writes the riding
+/// commands a player's controls would write, and presses the camera's push-back button like a player.
+/// Adding it to any object is enough: it finds the input manager, the active vehicle and the thief itself.
 /// </summary>
-public sealed class ChaseAutopilot : Behaviour
+public sealed partial class ChaseAutopilot : Behaviour
 {
-    /// <summary>Degrees off the heading below which the autopilot rides straight.</summary>
-    public float deadZone = 4f;
+    /// <summary>Miles per hour in a metre a second.</summary>
+    private const float Mph = BikeControl.MphPerMetrePerSecond;
 
-    /// <summary>Degrees off the heading above which it brakes (when riding fast).</summary>
+    /// <summary>Degrees off the heading below which the autopilot rides straight.</summary>
+    public float deadZone = 1.5f;
+
+    /// <summary>Degrees off the heading above which it brakes to turn (a turn round, a missed corner).</summary>
     public float brakeAngle = 70f;
 
-    /// <summary>Miles per hour above which a sharp turn is braked for.</summary>
-    public float cornerSpeed = 25f;
+    /// <summary>Miles per hour it takes a right-angle corner at; gentler bends allow more.</summary>
+    public float cornerSpeed = 22f;
+
+    /// <summary>Deceleration it plans its braking with, metres a second squared.</summary>
+    public float brakingDeceleration = 7f;
+
+    /// <summary>Metres it keeps behind the thief when it has caught up.</summary>
+    public float followGap = 14f;
+
+    /// <summary>Metres behind the thief beyond which it burns nitro on a clear straight.</summary>
+    public float nitroDistance = 45f;
+
+    /// <summary>Seconds of hardly moving under throttle before it counts as stuck.</summary>
+    public float stuckSeconds = 2.5f;
 
     /// <summary>What to chase; when unset, the level's thief car.</summary>
     public Transform? target;
 
-    private float steer = float.NaN;
-    private float throttle = float.NaN;
-    private float boost = float.NaN;
+    /// <summary>Metres in one frame beyond which the vehicle was put down rather than ridden there.</summary>
+    private const float TeleportDistance = 8f;
+
+    private BikeControl? bike;
+    private Vector3 lastPosition;
+
+    // Last commands written, so only changes are written (as a held control would).
+    private float steer;
+    private float throttle;
+
+    /// <summary>What the autopilot is doing.</summary>
+    internal enum Mode
+    {
+        /// <summary>Nothing to ride or nothing to chase.</summary>
+        Idle,
+
+        /// <summary>The controls are blocked (the start countdown) or the game is paused.</summary>
+        Waiting,
+
+        Riding,
+
+        /// <summary>The rider is down; controls released until he is back on the bike.</summary>
+        Down,
+
+        /// <summary>Stuck: backing away from what holds it.</summary>
+        BackingUp,
+    }
+
+    internal Mode State { get; private set; }
+
+    /// <summary>Times the rider came off since this autopilot started.</summary>
+    internal int Crashes { get; private set; }
+
+    /// <summary>Times it pressed the camera's push-back button and the push went off.</summary>
+    internal int Pushes { get; private set; }
+
+    /// <summary>Times it found itself stuck and set about freeing the bike.</summary>
+    internal int Recoveries { get; private set; }
+
+    /// <summary>Times the way to the thief was worked out afresh.</summary>
+    internal int RouteSearches { get; private set; }
+
+    /// <summary>The street map in use (null off the lane network: it then heads straight for the target).</summary>
+    internal StreetMap? Map => map;
 
     protected override void Update()
     {
         var input = InputManager.Instance;
-        var bike = VehicleManager.instance?.GetActiveVehicle();
+        var active = VehicleManager.instance?.GetActiveVehicle() ?? LevelLinks.Vehicles?.GetActiveVehicle();
         var game = Game.instance;
         var chased = target ?? game?.chiefCar?.Transform;
-        if (input is null || bike is null || chased is null || !chased.GameObject.ActiveInHierarchy || (game is not null && game.IsPaused()))
+        if (input is null || active is null || chased is null || chased.IsDestroyed || !chased.GameObject.ActiveInHierarchy)
         {
+            State = Mode.Idle;
             return;
         }
-        var to = chased.Position - bike.Transform.Position;
-        to.Y = 0f;
-        var forward = bike.Transform.Forward;
-        forward.Y = 0f;
-        var angle = VectorMath.SignedAngle(forward, to, Vector3.UnitY);
-        var wantSteer = MathF.Abs(angle) < deadZone ? 0f : Math.Clamp(angle / 35f, -1f, 1f);
-        var wantThrottle = MathF.Abs(angle) > brakeAngle && bike.Speed > cornerSpeed ? -1f : 1f;
-        var wantBoost = MathF.Abs(angle) < 10f && to.Length() > 40f ? 1f : 0f;
-        // Write only changes, as a held control would.
-        if (wantSteer != steer)
+        if (game is not null && game.IsPaused())
         {
-            steer = wantSteer;
-            input.HorizontalTurn(steer);
+            // A frozen game takes no input; the commands stay as they are for when it goes on.
+            State = Mode.Waiting;
+            return;
         }
-        if (wantThrottle != throttle)
+        var dt = Time.DeltaTime;
+        var at = active.Transform.Position;
+        if (active != bike || Vector3.DistanceSquared(at, lastPosition) > TeleportDistance * TeleportDistance)
         {
-            throttle = wantThrottle;
-            input.Acceleration(throttle);
+            // Another vehicle, or this one put down elsewhere (a restart): nothing about the last ride holds.
+            bike = active;
+            ForgetRide();
         }
-        if (wantBoost != boost)
+        lastPosition = at;
+        if (game?.blockScreen is { ActiveInHierarchy: true })
         {
-            boost = wantBoost;
-            input.Nitro(boost);
+            // The screen is covered (start countdown, back-to-start notice): the controls cannot be touched.
+            State = Mode.Waiting;
+            Write(input, 0f, 0f, 0f);
+            return;
+        }
+        if (active.Crashed)
+        {
+            if (State != Mode.Down)
+            {
+                Crashes++;
+                State = Mode.Down;
+            }
+            Write(input, 0f, 0f, 0f);
+            return;
+        }
+        if (State is Mode.Down or Mode.Idle or Mode.Waiting)
+        {
+            // Back on the bike (or just started): give it a moment to get going before judging it stuck.
+            State = Mode.Riding;
+            stuckTime = 0f;
+            graceTime = 1f;
+            turnSide = 0f;
+        }
+        EnsureMap();
+        var position = active.Transform.Position;
+        var forward = Flat(active.Transform.Forward);
+        var speed = active.Speed / Mph;
+        TrackThief(chased, dt);
+        // Which way it rolls, as the rider sees it go.
+        var velocity = active.SelfRigidbody?.Velocity ?? Vector3.Zero;
+        var backwards = Vector3.Dot(Flat(velocity), forward) < -0.5f;
+        Plan(position, forward, speed, backwards, chased, dt, out var wantSteer, out var wantThrottle, out var wantBoost);
+        Recover(active, position, forward, speed, dt, ref wantSteer, ref wantThrottle, ref wantBoost);
+        Write(input, wantSteer, wantThrottle, wantBoost);
+    }
+
+    /// <summary>Writes the commands that differ from what the controls hold now.</summary>
+    private void Write(InputManager input, float wantSteer, float wantThrottle, float wantBoost)
+    {
+        // In tilt mode the getter reads the accelerometer, so only the autopilot's own last value is compared.
+        var heldSteer = input.isTilt ? steer : input.GetHorizontalTurn();
+        if (wantSteer != heldSteer)
+        {
+            input.HorizontalTurn(wantSteer);
+        }
+        steer = wantSteer;
+        if (wantThrottle != input.GetAcceleration())
+        {
+            input.Acceleration(wantThrottle);
+        }
+        throttle = wantThrottle;
+        if (wantBoost != input.GetNitro())
+        {
+            input.Nitro(wantBoost);
         }
     }
+
+    /// <summary>A new vehicle: nothing learnt about the last one's ride carries over.</summary>
+    private void ForgetRide()
+    {
+        State = Mode.Riding;
+        stuckTime = 0f;
+        graceTime = 1f;
+        backingTime = 0f;
+        squeezeTime = 0f;
+        turnWatch = 0f;
+        turnSide = 0f;
+        blockedTime = 0f;
+        waitTime = 0f;
+        jammedTime = 0f;
+        sinceRecovery = float.PositiveInfinity;
+        routeValid = false;
+        corridor = 0;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static Vector3 RightOf(Vector3 heading) => new(heading.Z, 0f, -heading.X);
+
+    private static float Cross(Vector3 a, Vector3 b) => (a.X * b.Z) - (a.Z * b.X);
+
+    private static float HeadingError(Vector3 forward, Vector3 to) =>
+        to.LengthSquared() < 1e-6f || forward.LengthSquared() < 1e-6f ? 0f : VectorMath.SignedAngle(forward, to, Vector3.UnitY);
 }
