@@ -144,7 +144,7 @@ public static class ChaseRun
                             if (trace)
                             {
                                 var b = parts.Vehicles.GetActiveVehicle()!;
-                                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {t - go:F1} bike {p.X:F1},{p.Z:F1} yaw {b.Transform.EulerAngles.Y:F0} v {b.Speed:F0} plan {pilot.PlannedSpeed * 2.237f:F0} {pilot.State} route {pilot.Route.Length} aim {pilot.AimPoint.X:F1},{pilot.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} lane {pilot.Corridor} gaps {Gaps(pilot)} falls {pilot.Crashes} rec {pilot.Recoveries} push {pilot.Pushes}"));
+                                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {t - go:F1} bike {p.X:F1},{p.Z:F1} yaw {b.Transform.EulerAngles.Y:F0} v {b.Speed:F0} plan {pilot.PlannedSpeed * 2.237f:F0} {pilot.State} route {pilot.Route.Length} aim {pilot.AimPoint.X:F1},{pilot.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} nitro {InputManager.Instance?.GetNitro():F0} lane {pilot.Corridor} gaps {Gaps(pilot)} falls {pilot.Crashes} rec {pilot.Recoveries} push {pilot.Pushes}"));
                             }
                             if (OffStreet(p) <= CityLayout.HalfRoad + 0.5f)
                             {
@@ -288,7 +288,7 @@ public static class ChaseRun
             var off = OffStreet(p);
             if (trace)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {playing:F1} bike {p.X:F1},{p.Z:F1} off {off:F1} speed {bike.Speed:F0} vf {Vector3.Dot(bike.SelfRigidbody?.Velocity ?? Vector3.Zero, bike.Transform.Forward):F1} gear {bike.CurrentGear} yaw {bike.Transform.EulerAngles.Y:F0} plan {(pilot?.PlannedSpeed ?? 0f) * 2.237f:F0} {pilot?.State} route {pilot?.Route.Length} aim {pilot?.AimPoint.X:F1},{pilot?.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} lane {pilot?.Corridor} gaps {Gaps(pilot)} thief {game.chiefCar?.Transform.Position.X:F1},{game.chiefCar?.Transform.Position.Z:F1} crashed {bike.Crashed} cars {Near(p)}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {playing:F1} bike {p.X:F1},{p.Z:F1} off {off:F1} speed {bike.Speed:F0} vf {Vector3.Dot(bike.SelfRigidbody?.Velocity ?? Vector3.Zero, bike.Transform.Forward):F1} gear {bike.CurrentGear} yaw {bike.Transform.EulerAngles.Y:F0} plan {(pilot?.PlannedSpeed ?? 0f) * 2.237f:F0} {pilot?.State} route {pilot?.Route.Length} aim {pilot?.AimPoint.X:F1},{pilot?.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} nitro {InputManager.Instance?.GetNitro():F0} lane {pilot?.Corridor} gaps {Gaps(pilot)} thief {game.chiefCar?.Transform.Position.X:F1},{game.chiefCar?.Transform.Position.Z:F1} crashed {bike.Crashed} cars {Near(p)}"));
             }
             if (off <= CityLayout.HalfRoad + 0.5f)
             {

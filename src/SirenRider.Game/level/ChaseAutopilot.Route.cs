@@ -22,9 +22,6 @@ public sealed partial class ChaseAutopilot
     /// <summary>Speed it edges on at, metres a second.</summary>
     private const float CreepSpeed = 2.5f;
 
-    private StreetMap? map;
-    private float blockedTime;
-
     /// <summary>Metres the other way must save before the bike gives up the crossing it was heading for.</summary>
     private const float RouteLoyalty = 40f;
 
@@ -40,13 +37,16 @@ public sealed partial class ChaseAutopilot
     /// <summary>Metres the bike must get from where it was to count as getting somewhere.</summary>
     private const float ProgressDistance = 10f;
 
+    private StreetMap? map;
+    private MapTrafficData? mapSource;
+
+    // Waiting in traffic, turning round, and crossings found jammed.
+    private float blockedTime;
+    private float turnSide;
     private int jammedNode = -1;
     private float jammedTime;
     private float waitTime;
     private Vector3 progressFrom;
-
-    private float turnSide;
-    private MapTrafficData? mapSource;
 
     private readonly int[] route = new int[MaxRoute];
     private int routeCount;

@@ -123,7 +123,7 @@ public sealed partial class ChaseAutopilot
                     carSized[i] = true;
                 }
                 Obstacle(bikeAt, speed, range, p, Flat(t.Forward), carVelocity[i], carHalfSize[i]);
-                Nose(bikeAt, forward, p, Flat(t.Forward), carHalfSize[i]);
+                Nose(bikeAt, p, Flat(t.Forward), carHalfSize[i]);
             }
         }
         var game = Game.instance;
@@ -147,7 +147,7 @@ public sealed partial class ChaseAutopilot
                 var body = car.GetComponent<Rigidbody>();
                 var v = body is null ? Vector3.Zero : Flat(body.Velocity);
                 Obstacle(bikeAt, speed, range, p, Flat(t.Forward), v, new Vector2(1f, 2.5f));
-                Nose(bikeAt, forward, p, Flat(t.Forward), new Vector2(1f, 2.5f));
+                Nose(bikeAt, p, Flat(t.Forward), new Vector2(1f, 2.5f));
             }
         }
     }
@@ -219,9 +219,8 @@ public sealed partial class ChaseAutopilot
     }
 
     /// <summary>Notes a car the nose would run into on its way (whatever the leg's heading), and on which side of the bike it stands.</summary>
-    private void Nose(Vector3 bikeAt, Vector3 forward, Vector3 p, Vector3 carForward, Vector2 half)
+    private void Nose(Vector3 bikeAt, Vector3 p, Vector3 carForward, Vector2 half)
     {
-        _ = forward;
         var carRight = RightOf(carForward);
         for (var k = 0; k < probe.Length; k++)
         {

@@ -22,7 +22,7 @@ public sealed partial class ChaseAutopilot : Behaviour
     /// <summary>Degrees off the heading below which the autopilot rides straight.</summary>
     public float deadZone = 1.5f;
 
-    /// <summary>Degrees off the heading above which it brakes to turn (a turn round, a missed corner).</summary>
+    /// <summary>Degrees off the way on above which it turns round: walking pace, full lock, the roomier way.</summary>
     public float brakeAngle = 70f;
 
     /// <summary>Miles per hour it takes a right-angle corner at; gentler bends allow more.</summary>

@@ -45,6 +45,32 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void It_keeps_within_reach_of_the_thief_for_a_minute_and_a_half_without_riding_into_it()
+    {
+        using var ride = AutopilotRide.Load(3, 2);
+        ride.WaitForGo();
+        var distances = new List<float>();
+        var sample = 0;
+        ride.RideUntil(() => false, 90f, () =>
+        {
+            if (++sample % 15 == 0 && ride.Parts.Game.chiefCar is { } thief)
+            {
+                distances.Add(Vector3.Distance(ride.BikeAt, AutopilotRide.Flat(thief.Transform.Position)));
+            }
+        });
+
+        distances.Sort();
+        var median = distances[distances.Count / 2];
+        var near = distances.Count(d => d <= 100f) / (float)distances.Count;
+        var touching = distances.Count(d => d < 3f) / (float)distances.Count;
+        output.WriteLine($"median {median:F0} m, within 100 m {near:P0}, closer than 3 m {touching:P0}, {ride.Pilot.Crashes} falls, {ride.Pilot.RouteSearches} route searches");
+        Assert.InRange(median, 5f, 60f);
+        Assert.True(near >= 0.8f, $"within 100 m of the thief only {near:P0} of the time");
+        Assert.True(touching <= 0.05f, $"up against the thief {touching:P0} of the time");
+        Assert.True(ride.Pilot.Crashes <= 2, $"{ride.Pilot.Crashes} falls");
+    }
+
+    [Fact]
     public void It_lets_go_of_the_controls_while_the_rider_is_down_and_rides_on_after_the_respawn()
     {
         using var ride = AutopilotRide.Load(3, 3);
