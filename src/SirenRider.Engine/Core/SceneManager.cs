@@ -202,6 +202,15 @@ public static class SceneManager
 
     internal static void Reset()
     {
+        // The objects of the forgotten scenes count as gone, so class-wide references to them read as none.
+        foreach (var scene in new[] { building, active, persistent })
+        {
+            if (scene is not null)
+            {
+                scene.IsLoaded = false;
+                World.ForgetScene(scene);
+            }
+        }
         registry.Clear();
         pending.Clear();
         active = null;

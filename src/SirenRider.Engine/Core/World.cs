@@ -533,6 +533,25 @@ internal static class World
         }
     }
 
+    /// <summary>
+    /// Marks every object of a scene the engine is forgetting as destroyed, without notices: the engine
+    /// reset that forgets it calls no game code.
+    /// </summary>
+    internal static void ForgetScene(Scene scene)
+    {
+        foreach (var go in scene.AllObjects())
+        {
+            var list = go.Components;
+            for (var i = 0; i < list.Count; i++)
+            {
+                list[i].IsDestroyed = true;
+                list[i].IsDestroyPending = false;
+            }
+            go.IsDestroyed = true;
+            go.IsDestroyPending = false;
+        }
+    }
+
     internal static void MoveToScene(GameObject go, Scene scene)
     {
         if (go.Transform.Parent is null)

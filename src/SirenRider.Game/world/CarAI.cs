@@ -92,8 +92,9 @@ public sealed partial class CarAI : Behaviour
     public bool NearChase()
     {
         var p = Transform.Position;
-        return (motik is not null && Vector3.Distance(p, motik.Position) < CollisionRange)
-            || (chief is not null && Vector3.Distance(p, chief.Position) < CollisionRange);
+        // A reference left over from a level that is gone counts as unset.
+        return (Exists(motik) && Vector3.Distance(p, motik!.Position) < CollisionRange)
+            || (Exists(chief) && Vector3.Distance(p, chief!.Position) < CollisionRange);
     }
 
     protected override void FixedUpdate()

@@ -46,6 +46,29 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_fresh_engine_leaves_the_old_scenes_objects_gone_without_calling_them()
+    {
+        _ = new HeadlessHost();
+        var journal = new List<string>();
+        SceneManager.Register(2, "game", _ => new GameObject("Level root").AddComponent<Probe>().Journal = journal);
+        SceneManager.LoadScene(2);
+        var kept = new GameObject("Kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var probe = GameObject.Find("Level root")!.GetComponent<Probe>()!;
+        journal.Clear();
+
+        // A class-wide reference to an object of the old engine must read as none, as after a scene change.
+        _ = new HeadlessHost();
+
+        Assert.False(EngineObject.Exists(probe));
+        Assert.False(EngineObject.Exists(probe.GameObject));
+        Assert.False(EngineObject.Exists(probe.Transform));
+        Assert.False(EngineObject.Exists(kept));
+        Assert.Empty(journal);
+        Assert.Null(GameObject.Find("Level root"));
+    }
+
+    [Fact]
     public void Time_since_the_level_loaded_restarts_with_each_load()
     {
         var host = new HeadlessHost();
