@@ -26,18 +26,15 @@ public enum ThiefRider
 public sealed record ThiefRunResult(int Level, int Seed, ThiefRider Rider, bool Won, float PlayTime, float Health,
     float CountdownHealth, int Hits, Vector3 ThiefPosition, float NearShare, float StuckSeconds)
 {
-    /// <summary>Health left 30 s after "GO!" (0 or less if it had died by then).</summary>
-    public float HealthAt30 { get; init; }
-
     public string Row() =>
-        $"{Level,5} {Seed,4}  {(Won ? "died" : "alive"),-5} {PlayTime,6:F1} {Health,7:F0} {CountdownHealth,9:F0} {Hits,4} {NearShare * 100f,6:F0} {StuckSeconds,7:F0} {HealthAt30,9:F0}" + (StuckSeconds > 20f ? FormattableString.Invariant($"  at ({ThiefPosition.X:F0}, {ThiefPosition.Z:F0}) heading for ({Target.X:F0}, {Target.Z:F0}) last touched {LastContact}") : "");
+        $"{Level,5} {Seed,4}  {(Won ? "died" : "alive"),-5} {PlayTime,6:F1} {Health,7:F0} {CountdownHealth,9:F0} {Hits,4} {NearShare * 100f,6:F0} {StuckSeconds,7:F0}" + (StuckSeconds > 20f ? FormattableString.Invariant($"  at ({ThiefPosition.X:F0}, {ThiefPosition.Z:F0}) heading for ({Target.X:F0}, {Target.Z:F0}) last touched {LastContact}") : "");
 
     public string LastContact { get; init; } = "";
 
     /// <summary>The waypoint the thief was heading for at the end.</summary>
     public Vector3 Target { get; init; }
 
-    public const string Header = "level seed  thief  play_s  health  countdown  hits  near%  stuck_s  health30";
+    public const string Header = "level seed  thief  play_s  health  countdown  hits  near%  stuck_s";
 }
 
 /// <summary>
@@ -118,7 +115,6 @@ public static class ThiefRun
         var played = 0f;
         var near = 0f;
         var stuck = 0f;
-        var at30 = float.NaN;
         while (played < playSeconds - (Dt * 0.5f) && !Over(game))
         {
             rideAlong?.Advance(Dt);
@@ -135,10 +131,6 @@ public static class ThiefRun
             {
                 hits++;
             }
-            if (float.IsNaN(at30) && played >= 30f - (Dt * 0.5f))
-            {
-                at30 = thief.currentHealth;
-            }
             if (thief.currentSpeed < 2f * CarDriving.SpeedFactor)
             {
                 stuck += Dt;
@@ -153,7 +145,6 @@ public static class ThiefRun
             countdownHealth, hits, thief.Transform.Position, played > 0f ? near / played : 0f, stuck)
         {
             LastContact = contacts.lastContact,
-            HealthAt30 = float.IsNaN(at30) ? thief.currentHealth : at30,
             Target = thief.target?.Position ?? Vector3.Zero,
         };
     }
@@ -209,8 +200,8 @@ public static class ThiefRun
 }
 
 /// <summary>
-/// Where the traffic believes the bike is during a chasing run: beside the thief's escape loop at the kerb,
-/// kept 30 to 80 m behind the thief and closing to 50 m at up to 45 m/s, the way a rider who keeps up would ride.
+/// Where the traffic believes the bike is during a chasing run: on the thief's escape loop, kept 30 to
+/// 80 m behind the thief and closing to 50 m at up to 45 m/s, the way a rider who keeps up would ride.
 /// </summary>
 public sealed class ChaseStandIn : IBikePositionSource
 {
@@ -272,11 +263,7 @@ public sealed class ChaseStandIn : IBikePositionSource
             along += MathF.Min(MaxSpeed * dt, gap - WantedGap);
         }
         along = Repeat(along);
-        // Along the kerb on the right, like the bike waiting at its start point: the traffic is switched on
-        // round the rider as it would be, but no lane is held up behind a rider who has stopped.
-        var ahead = PointAt(Repeat(along + 2f)) - PointAt(along);
-        var right = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(ahead.Z, 0f, -ahead.X)) : Vector3.Zero;
-        position = PointAt(along) + (right * Content.City.StartPoints.BikeKerbOffset) + new Vector3(0f, 0.4f, 0f);
+        position = PointAt(along) + new Vector3(0f, 0.4f, 0f);
     }
 
     private float Repeat(float s) => GameMath.Repeat(s, length);

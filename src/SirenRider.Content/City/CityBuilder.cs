@@ -623,9 +623,7 @@ public static class CityBuilder
             AddPoint(parent.Transform, $"Position {n}", spot, heading);
             if (n == 1)
             {
-                var lane = first - (heading * (StartPoints.BikeBehindThief - StartPoints.ExtraAheadOfBike)) +
-                    (CityLayout.RightOf(heading) * CityLayout.LaneOffsets[1]);
-                AddPoint(parent.Transform, "Position Extra", lane, heading);
+                AddPoint(parent.Transform, "Position Extra", spot - (heading * StartPoints.ExtraBehindBike), heading);
             }
         }
         return parent.Transform;

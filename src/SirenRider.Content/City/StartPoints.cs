@@ -4,7 +4,7 @@ namespace SirenRider.Content.City;
 public static class StartPoints
 {
     /// <summary>Metres behind the thief's start, along its first street.</summary>
-    public const float BikeBehindThief = 15f;
+    public const float BikeBehindThief = 22f;
 
     /// <summary>
     /// Metres from the middle of the road to the right: just up on the sidewalk, more than a traffic car's
@@ -13,6 +13,6 @@ public static class StartPoints
     /// </summary>
     public const float BikeKerbOffset = CityLayout.HalfRoad + 0.6f;
 
-    /// <summary>Metres ahead of level 1's start point where the extra vehicle waits, in the outer lane.</summary>
-    public const float ExtraAheadOfBike = 9f;
+    /// <summary>Metres behind level 1's start point where the extra vehicle is parked.</summary>
+    public const float ExtraBehindBike = 9f;
 }

@@ -32,16 +32,6 @@ public static class ThiefPathBuilder
     private const float ApproachIn = 1f;
     private static readonly (float Along, float Inside)[] CornerExit = [(8f, 4.5f), (20f, 4.5f), (40f, 2.25f)];
 
-    /// <summary>
-    /// Metres past a crossing where the chase starts: the bike waiting behind the thief stands clear of the
-    /// crossing's kerbs and lamp posts, and the thief, driving off at the first count, is not yet at the next
-    /// crossing when the countdown ends.
-    /// </summary>
-    public const float StartPastCrossing = 28f;
-
-    /// <summary>The waypoints of the first street keep this many metres clear of the start.</summary>
-    private const float MinStartGap = 6f;
-
     /// <summary>Metres past a corner where the waypoints are back on the middle of the road.</summary>
     private const float StraightFrom = 60f;
 
@@ -115,34 +105,27 @@ public static class ThiefPathBuilder
             var arrived = Vector3.Normalize(from - corners[(c + count - 1) % count]);
             var next = Vector3.Normalize(corners[(c + 2) % count] - to);
             var length = Vector3.Distance(from, to);
-            foreach (var (past, inside) in CornerExit)
+            foreach (var (along, inside) in CornerExit)
             {
-                points.Add(from + (d * past) - (arrived * inside));
+                points.Add(from + (d * along) - (arrived * inside));
             }
             points.Add(from + (d * StraightFrom));
             var run = length - ApproachBack - StraightFrom;
             var steps = Math.Max(1, (int)MathF.Round(run / Spacing));
-            var straight = new List<float>();
+            var bestStart = float.MaxValue;
             for (var s = 1; s <= steps; s++)
             {
-                straight.Add(StraightFrom + (run * s / steps));
-            }
-            var start = float.NaN;
-            if (c == 0)
-            {
-                // The chase starts on the first street, a little past the crossing nearest its middle.
-                start = (MathF.Round(length / CityLayout.Pitch * 0.5f) * CityLayout.Pitch) + StartPastCrossing;
-                straight.RemoveAll(a => MathF.Abs(a - start) < MinStartGap);
-                straight.Add(start);
-                straight.Sort();
-            }
-            foreach (var a in straight)
-            {
-                if (a == start)
+                var along = StraightFrom + (run * s / steps);
+                // The chase starts on the first street, near its middle, where the bike behind it stands
+                // half-way between two crossings: clear of the lamp posts and the kerbs at the corners.
+                var bikeAlong = GameMath.Repeat(along - StartPoints.BikeBehindThief, CityLayout.Pitch);
+                var score = MathF.Abs(bikeAlong - (CityLayout.Pitch * 0.5f)) + (MathF.Abs(along - (length * 0.5f)) * 0.05f);
+                if (c == 0 && score < bestStart)
                 {
+                    bestStart = score;
                     startIndex = points.Count;
                 }
-                points.Add(from + (d * a));
+                points.Add(from + (d * along));
             }
             points.Add(to - (d * ApproachBack) + (next * ApproachIn));
         }
