@@ -24,17 +24,12 @@ public enum ThiefRider
 /// <param name="CountdownHealth">Health left when the countdown ended.</param>
 /// <param name="Hits">Damaging hits the thief took.</param>
 public sealed record ThiefRunResult(int Level, int Seed, ThiefRider Rider, bool Won, float PlayTime, float Health,
-    float CountdownHealth, int Hits, Vector3 ThiefPosition, float NearShare, float StuckSeconds)
+    float CountdownHealth, int Hits, Vector3 ThiefPosition)
 {
     public string Row() =>
-        $"{Level,5} {Seed,4}  {(Won ? "died" : "alive"),-5} {PlayTime,6:F1} {Health,7:F0} {CountdownHealth,9:F0} {Hits,4} {NearShare * 100f,6:F0} {StuckSeconds,7:F0}" + (StuckSeconds > 20f ? FormattableString.Invariant($"  at ({ThiefPosition.X:F0}, {ThiefPosition.Z:F0}) heading for ({Target.X:F0}, {Target.Z:F0}) last touched {LastContact}") : "");
+        $"{Level,5} {Seed,4}  {(Won ? "died" : "alive"),-5} {PlayTime,6:F1} {Health,7:F0} {CountdownHealth,9:F0} {Hits,4}";
 
-    public string LastContact { get; init; } = "";
-
-    /// <summary>The waypoint the thief was heading for at the end.</summary>
-    public Vector3 Target { get; init; }
-
-    public const string Header = "level seed  thief  play_s  health  countdown  hits  near%  stuck_s";
+    public const string Header = "level seed  thief  play_s  health  countdown  hits";
 }
 
 /// <summary>
@@ -48,10 +43,6 @@ public static class ThiefRun
 
     /// <summary>Seconds of play in a level.</summary>
     public const float LevelSeconds = 180f;
-
-
-    /// <summary>The patrol cars' distances and contacts in the last <see cref="Drive"/>.</summary>
-    public static string PatrolReport { get; private set; } = "";
 
     /// <summary>A fresh engine and saved record with <paramref name="level"/> chosen, the shared generator seeded, the level scene loaded.</summary>
     public static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
@@ -84,15 +75,10 @@ public static class ThiefRun
         host.AdvanceUntil(() => game.isTime || Over(game), (int)(10f / Dt), Dt);
 
     /// <summary>Plays a level from its load to its end, or until <paramref name="playSeconds"/> of play have passed.</summary>
-    public static ThiefRunResult Play(int level, int seed, ThiefRider rider, float playSeconds = LevelSeconds, TextWriter? trace = null,
-        bool traffic = true)
+    public static ThiefRunResult Play(int level, int seed, ThiefRider rider, float playSeconds = LevelSeconds, TextWriter? trace = null)
     {
         var (host, parts) = Load(level, seed);
         var game = parts.Game;
-        if (!traffic)
-        {
-            game.maxTrafficSpawnAttempts = 0;
-        }
         if (trace is not null)
         {
             foreach (var t in parts.Thieves)
@@ -107,14 +93,11 @@ public static class ThiefRun
             throw new InvalidOperationException($"Level {level} seed {seed}: the countdown did not start the thief");
         }
         var thief = game.chiefCar;
-        var contacts = thief.GetComponent<ThiefContactCount>() ?? thief.GameObject.AddComponent<ThiefContactCount>();
         var countdownHealth = thief.currentHealth;
         var hits = countdownHealth < CarAIChief.carHealth ? 1 : 0;
         var last = thief.currentHealth;
         var rideAlong = rider == ThiefRider.Chasing ? ChaseStandIn.Follow(thief) : null;
         var played = 0f;
-        var near = 0f;
-        var stuck = 0f;
         while (played < playSeconds - (Dt * 0.5f) && !Over(game))
         {
             rideAlong?.Advance(Dt);
@@ -125,75 +108,16 @@ public static class ThiefRun
                 var p = thief.Transform.Position;
                 var bike = BikePosition.TryGet(out var b) ? b : Vector3.Zero;
                 trace.WriteLine(FormattableString.Invariant(
-                    $"{played,6:F1} s thief ({p.X:F1}, {p.Y:F2}, {p.Z:F1}) yaw {thief.Transform.EulerAngles.Y:F0} vel {MathF.Atan2(thief.myRigidBody!.Velocity.X, thief.myRigidBody.Velocity.Z) * 57.3f:F0} roll {thief.Transform.EulerAngles.Z:F0} wp {thief.currentIndx}/{thief.points.Count} speed {thief.currentSpeed / CarDriving.SpeedFactor:F1} m/s health {thief.currentHealth:F0} bike {Vector3.Distance(p, bike):F0} m"));
+                    $"{played,6:F0} s thief ({p.X:F1}, {p.Y:F2}, {p.Z:F1}) yaw {thief.Transform.EulerAngles.Y:F0} wp {thief.currentIndx}/{thief.points.Count} speed {thief.currentSpeed / CarDriving.SpeedFactor:F1} m/s health {thief.currentHealth:F0} bike {Vector3.Distance(p, bike):F0} m"));
             }
             if (thief.currentHealth < last)
             {
                 hits++;
             }
-            if (thief.currentSpeed < 2f * CarDriving.SpeedFactor)
-            {
-                stuck += Dt;
-            }
-            if (BikePosition.TryGet(out var seen) && Vector3.Distance(seen, thief.Transform.Position) < 200f)
-            {
-                near += Dt;
-            }
             last = thief.currentHealth;
         }
         return new ThiefRunResult(level, seed, rider, game.levelWonPopup!.ActiveSelf, played, thief.currentHealth,
-            countdownHealth, hits, thief.Transform.Position, played > 0f ? near / played : 0f, stuck)
-        {
-            LastContact = contacts.lastContact,
-            Target = thief.target?.Position ?? Vector3.Zero,
-        };
-    }
-
-    /// <summary>The thief alone in a city without traffic for <paramref name="seconds"/> of play: does its loop drive cleanly?</summary>
-    public static ThiefDriveResult Drive(int level, float seconds = 60f)
-    {
-        var (host, parts) = Load(level, 1);
-        var game = parts.Game;
-        game.maxTrafficSpawnAttempts = 0;
-        var counters = parts.Thieves.Select(t => t.GameObject.AddComponent<ThiefContactCount>()).ToList();
-        var patrolCounters = parts.PatrolCars.Select(t => t.GameObject.AddComponent<ThiefContactCount>()).ToList();
-        var patrolLast = parts.PatrolCars.Select(t => t.Transform.Position).ToArray();
-        var patrolRun = new float[patrolLast.Length];
-        if (!RunCountdown(host, game) || game.chiefCar is null)
-        {
-            throw new InvalidOperationException($"Level {level}: the countdown did not start the thief");
-        }
-        var thief = game.chiefCar;
-        var counter = thief.GetComponent<ThiefContactCount>()!;
-        var line = ChaseStandIn.Follow(thief);
-        BikePosition.Source = null;
-        var laps = 0;
-        var lastIndex = thief.currentIndx;
-        var stuck = 0f;
-        var stray = 0f;
-        for (var played = 0f; played < seconds; played += Dt)
-        {
-            host.Frame(Dt);
-            if (thief.currentIndx < lastIndex)
-            {
-                laps++;
-            }
-            lastIndex = thief.currentIndx;
-            if (thief.currentSpeed / CarDriving.SpeedFactor < 3f)
-            {
-                stuck += Dt;
-            }
-            stray = MathF.Max(stray, line.DistanceFromLoop(thief.Transform.Position));
-            for (var k = 0; k < patrolLast.Length; k++)
-            {
-                var p = parts.PatrolCars[k].Transform.Position;
-                patrolRun[k] += Vector3.Distance(p, patrolLast[k]);
-                patrolLast[k] = p;
-            }
-        }
-        PatrolReport = string.Join("; ", parts.PatrolCars.Select((c, k) => FormattableString.Invariant(
-            $"{c.Name}: {patrolRun[k]:F0} m, {patrolCounters[k].curbs} curbs, {patrolCounters[k].walls} walls {patrolCounters[k].firstWall}")));
-        return new ThiefDriveResult(level, seconds, laps, counter.curbs, counter.walls, stuck, stray, counter.firstWall);
+            countdownHealth, hits, thief.Transform.Position);
     }
 
     private static bool Over(LevelGame game) => game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf;
@@ -209,8 +133,6 @@ public sealed class ChaseStandIn : IBikePositionSource
     private const float MaxGap = 80f;
     private const float WantedGap = 50f;
     private const float MaxSpeed = 45f;
-
-
 
     private readonly CarAIChief thief;
     private readonly Vector3[] points;
@@ -268,14 +190,6 @@ public sealed class ChaseStandIn : IBikePositionSource
 
     private float Repeat(float s) => GameMath.Repeat(s, length);
 
-    /// <summary>Distance on the ground plane from <paramref name="p"/> to the nearest point of the loop.</summary>
-    public float DistanceFromLoop(Vector3 p)
-    {
-        var along = Project(p);
-        var q = PointAt(along);
-        return Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z));
-    }
-
     /// <summary>Distance along the loop of the loop's point nearest to <paramref name="p"/> (on the ground plane).</summary>
     private float Project(Vector3 p)
     {
@@ -328,46 +242,5 @@ public sealed class ThiefHitTrace : Behaviour, Engine.Physics.ICollisionHandler
         var p = Transform.Position;
         output.WriteLine(System.FormattableString.Invariant(
             $"  {Time.TimeSinceStartup - since,6:F2} s  {(ram ? "RAM " : "    ")}{name,-22} impulse {collision.Impulse.Length(),7:F0} rel {collision.RelativeVelocity.Length(),5:F1} m/s  thief at ({p.X:F1}, {p.Z:F1}) wp {thief?.currentIndx} speed {thief?.currentSpeed / CarDriving.SpeedFactor:F1} m/s health {thief?.currentHealth:F0}"));
-    }
-}
-
-/// <summary>How cleanly the thief drove its loop: what it touched besides the road, how long it stood, how far it strayed.</summary>
-public sealed record ThiefDriveResult(int Level, float Seconds, int Laps, int CurbContacts, int WallContacts, float StuckSeconds,
-    float MaxStray, string FirstWall)
-{
-    public string Row() => FormattableString.Invariant(
-        $"{Level,5}  {Laps,4}  {CurbContacts,5}  {WallContacts,5}  {StuckSeconds,6:F1}  {MaxStray,6:F1}  {FirstWall}");
-
-    public const string Header = "level  laps  curbs  walls  stuck_s  stray_m  first wall";
-}
-
-/// <summary>Counts the thief's contacts by kind while it drives.</summary>
-public sealed class ThiefContactCount : Behaviour, Engine.Physics.ICollisionHandler
-{
-    public int curbs;
-    public int walls;
-    public string firstWall = "";
-    public string lastContact = "";
-
-    public void OnCollisionEnter(Engine.Physics.Collision collision)
-    {
-        ArgumentNullException.ThrowIfNull(collision);
-        var name = collision.GameObject.Name;
-        if (name == "Ground")
-        {
-            return;
-        }
-        lastContact = name;
-        if (name == "Sidewalks")
-        {
-            curbs++;
-            return;
-        }
-        walls++;
-        if (firstWall.Length == 0)
-        {
-            var p = Transform.Position;
-            firstWall = FormattableString.Invariant($"{name} at ({p.X:F0}, {p.Z:F0}) after {Time.TimeSinceStartup:F1} s");
-        }
     }
 }

@@ -227,13 +227,8 @@ public sealed class LevelPropsTests
             .MinBy(b => Vector3.Distance(b.Transform.Position with { Y = 0f }, CityProps.MainBillboard))!;
         var renderer = board.GetComponent<MeshRenderer>()!;
 
-        // Cars of the traffic hide it too: wait for the bike to be put on its run-up (its start point may lie
-        // anywhere), then for it to be inside the panel's volume.
+        // Cars of the traffic hide it too: wait for the bike to be inside the panel's volume.
         var bike = VehicleManager.instance!.GetActiveVehicle()!;
-        for (var frame = 0; frame < PropRideScene.CountdownFrames + 10 && !pilot.placed; frame++)
-        {
-            RideFrame(host);
-        }
         for (var frame = 0; frame < 600 && bike.Transform.Position.Z < board.Transform.Position.Z - 0.5f; frame++)
         {
             RideFrame(host);
