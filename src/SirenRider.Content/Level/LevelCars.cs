@@ -38,11 +38,11 @@ public static class LevelCars
     public const float ThiefSideGrip = 6f;
 
     /// <summary>
-    /// Spin damping of the thief's wheels, in N·m·s: the cruising drive torque balances it at about 31 m/s,
-    /// the fastest the corners of the escape loops can be taken, so the car cruises there instead of running
-    /// up to the top of its speed band on a long street.
+    /// Spin damping of the thief's wheels, in N·m·s: the cruising drive torque balances it at about 26 m/s
+    /// (speed value 70, inside the thief's band), fast enough for a chase and slow enough for the corners of
+    /// the escape loops, instead of running up to the top of its band on a long street and off at the next corner.
     /// </summary>
-    public const float ThiefWheelDamping = 25f;
+    public const float ThiefWheelDamping = 28f;
 
     /// <summary>Spin damping of the patrol cars' wheels: they cruise at about 7.5 m/s, round their block without mounting a kerb.</summary>
     public const float PatrolWheelDamping = 90f;
