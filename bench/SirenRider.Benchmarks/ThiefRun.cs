@@ -23,27 +23,36 @@ public enum ThiefRider
 /// <param name="PlayTime">Seconds of play (after "GO!") at the end: the time of death for a won level, else the whole run.</param>
 /// <param name="CountdownHealth">Health left when the countdown ended.</param>
 /// <param name="Hits">Damaging hits the thief took.</param>
+/// <param name="NearShare">Share of the play time the thief spent within 200 m of the bike, where the traffic runs.</param>
+/// <param name="StuckSeconds">Seconds of play the thief moved at under 2 m/s.</param>
 public sealed record ThiefRunResult(int Level, int Seed, ThiefRider Rider, bool Won, float PlayTime, float Health,
     float CountdownHealth, int Hits, Vector3 ThiefPosition, float NearShare, float StuckSeconds)
 {
     /// <summary>Health left 30 s after "GO!" (0 or less if it had died by then).</summary>
     public float HealthAt30 { get; init; }
 
-    public string Row() =>
-        $"{Level,5} {Seed,4}  {(Won ? "died" : "alive"),-5} {PlayTime,6:F1} {Health,7:F0} {CountdownHealth,9:F0} {Hits,4} {NearShare * 100f,6:F0} {StuckSeconds,7:F0} {HealthAt30,9:F0}" + (StuckSeconds > 20f ? FormattableString.Invariant($"  at ({ThiefPosition.X:F0}, {ThiefPosition.Z:F0}) heading for ({Target.X:F0}, {Target.Z:F0}) last touched {LastContact}") : "");
-
+    /// <summary>What the thief touched last (besides the ground).</summary>
     public string LastContact { get; init; } = "";
 
     /// <summary>The waypoint the thief was heading for at the end.</summary>
     public Vector3 Target { get; init; }
 
     public const string Header = "level seed  thief  play_s  health  countdown  hits  near%  stuck_s  health30";
+
+    /// <summary>One line of the table; a thief that stood still for long also says where and against what.</summary>
+    public string Row()
+    {
+        var row = FormattableString.Invariant(
+            $"{Level,5} {Seed,4}  {(Won ? "died" : "alive"),-5} {PlayTime,6:F1} {Health,7:F0} {CountdownHealth,9:F0} {Hits,4} {NearShare * 100f,6:F0} {StuckSeconds,7:F0} {HealthAt30,9:F0}");
+        return StuckSeconds <= 20f ? row : row + FormattableString.Invariant(
+            $"  at ({ThiefPosition.X:F0}, {ThiefPosition.Z:F0}) heading for ({Target.X:F0}, {Target.Z:F0}) last touched {LastContact}");
+    }
 }
 
 /// <summary>
 /// Plays one level of the real level scene headless at 60 frames a second with a seed of the shared
-/// generator, for the thief balance measurements and their guard tests. Nothing here changes a rule:
-/// a chasing run only tells the traffic where a rider would be.
+/// generator, for the thief balance measurements. Nothing here changes a rule: a chasing run only tells
+/// the traffic where a rider would be.
 /// </summary>
 public static class ThiefRun
 {
@@ -51,7 +60,6 @@ public static class ThiefRun
 
     /// <summary>Seconds of play in a level.</summary>
     public const float LevelSeconds = 180f;
-
 
     /// <summary>The patrol cars' distances and contacts in the last <see cref="Drive"/>.</summary>
     public static string PatrolReport { get; private set; } = "";
@@ -100,9 +108,7 @@ public static class ThiefRun
         {
             foreach (var t in parts.Thieves)
             {
-                var tracer = t.GameObject.AddComponent<ThiefHitTrace>();
-                tracer.output = trace;
-                tracer.since = 0f;
+                t.GameObject.AddComponent<ThiefHitTrace>().output = trace;
             }
         }
         if (!RunCountdown(host, game) || game.chiefCar is null)
@@ -164,7 +170,10 @@ public static class ThiefRun
         var (host, parts) = Load(level, 1);
         var game = parts.Game;
         game.maxTrafficSpawnAttempts = 0;
-        var counters = parts.Thieves.Select(t => t.GameObject.AddComponent<ThiefContactCount>()).ToList();
+        foreach (var t in parts.Thieves)
+        {
+            t.GameObject.AddComponent<ThiefContactCount>();
+        }
         var patrolCounters = parts.PatrolCars.Select(t => t.GameObject.AddComponent<ThiefContactCount>()).ToList();
         var patrolLast = parts.PatrolCars.Select(t => t.Transform.Position).ToArray();
         var patrolRun = new float[patrolLast.Length];
@@ -218,8 +227,6 @@ public sealed class ChaseStandIn : IBikePositionSource
     private const float MaxGap = 80f;
     private const float WantedGap = 50f;
     private const float MaxSpeed = 45f;
-
-
 
     private readonly CarAIChief thief;
     private readonly Vector3[] points;
@@ -326,11 +333,10 @@ public sealed class ChaseStandIn : IBikePositionSource
     }
 }
 
-/// <summary>Writes every collision of the thief car (with the time, what it hit, the impulse and where the thief was on its loop).</summary>
+/// <summary>Writes every collision of the thief car: the time since start-up, what it hit, the impulse, where the thief was.</summary>
 public sealed class ThiefHitTrace : Behaviour, Engine.Physics.ICollisionHandler
 {
     public TextWriter output = Console.Out;
-    public float since;
 
     public void OnCollisionEnter(Engine.Physics.Collision collision)
     {
@@ -340,7 +346,7 @@ public sealed class ThiefHitTrace : Behaviour, Engine.Physics.ICollisionHandler
         var ram = CarAIChief.IsRammer(name);
         var p = Transform.Position;
         output.WriteLine(System.FormattableString.Invariant(
-            $"  {Time.TimeSinceStartup - since,6:F2} s  {(ram ? "RAM " : "    ")}{name,-22} impulse {collision.Impulse.Length(),7:F0} rel {collision.RelativeVelocity.Length(),5:F1} m/s  thief at ({p.X:F1}, {p.Z:F1}) wp {thief?.currentIndx} speed {thief?.currentSpeed / CarDriving.SpeedFactor:F1} m/s health {thief?.currentHealth:F0}"));
+            $"  {Time.TimeSinceStartup,6:F2} s  {(ram ? "RAM " : "    ")}{name,-22} impulse {collision.Impulse.Length(),7:F0} rel {collision.RelativeVelocity.Length(),5:F1} m/s  thief at ({p.X:F1}, {p.Z:F1}) wp {thief?.currentIndx} speed {thief?.currentSpeed / CarDriving.SpeedFactor:F1} m/s health {thief?.currentHealth:F0}"));
     }
 }
 
