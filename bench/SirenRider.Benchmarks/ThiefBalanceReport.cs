@@ -7,7 +7,12 @@ namespace SirenRider.Benchmarks;
 /// The thief balance tables: every chosen level and seed played with the bike standing at its start and
 /// with a stand-in rider close behind the thief, one row per run, then a summary per table.
 /// </summary>
-/// <remarks><c>dotnet run -c Release --project bench/SirenRider.Benchmarks -- thief [--rider standing|chasing|both] [--levels 1,2,3,5,8,13] [--seeds 1-8] [--trace]</c>; --trace prints the thief's collisions and a line a second</remarks>
+/// <remarks>
+/// <c>dotnet run -c Release --project bench/SirenRider.Benchmarks -- thief [--rider standing|chasing|both]
+/// [--levels 1,2,3,5,8,13] [--seeds 1-8] [--trace] [--no-traffic] [--drive [--patrol]]</c>. <c>--trace</c> prints
+/// the thief's collisions and a line a second; <c>--drive</c> laps each level's loop for 60 s without traffic
+/// and counts what the thief touched (<c>--patrol</c> adds the patrol cars' distances and contacts).
+/// </remarks>
 public static class ThiefBalanceReport
 {
     public static int Run(string[] args)
