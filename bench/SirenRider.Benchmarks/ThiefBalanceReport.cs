@@ -26,6 +26,19 @@ public static class ThiefBalanceReport
             _ => new[] { ThiefRider.Standing, ThiefRider.Chasing },
         };
         using var log = Log.Record();
+        if (args.Contains("--drive"))
+        {
+            Console.WriteLine(ThiefDriveResult.Header);
+            foreach (var level in levels)
+            {
+                Console.WriteLine(ThiefRun.Drive(level).Row());
+                if (args.Contains("--patrol"))
+                {
+                    Console.WriteLine("       " + ThiefRun.PatrolReport);
+                }
+            }
+            return 0;
+        }
         foreach (var rider in riders)
         {
             Console.WriteLine($"== {rider} ==");
@@ -35,7 +48,8 @@ public static class ThiefBalanceReport
             {
                 foreach (var seed in seeds)
                 {
-                    var r = ThiefRun.Play(level, seed, rider, trace: args.Contains("--trace") ? Console.Out : null);
+                    var r = ThiefRun.Play(level, seed, rider, trace: args.Contains("--trace") ? Console.Out : null,
+                        traffic: !args.Contains("--no-traffic"));
                     results.Add(r);
                     Console.WriteLine(r.Row());
                 }
@@ -54,9 +68,10 @@ public static class ThiefBalanceReport
     {
         var died = results.Where(r => r.Won).Select(r => r.PlayTime).Order().ToList();
         var knocked = results.Count(r => r.CountdownHealth < Game.World.CarAIChief.carHealth);
+        var stuck = results.Count(r => r.StuckSeconds > 20f);
         var median = died.Count == 0 ? float.NaN : died.Count % 2 == 1 ? died[died.Count / 2] : (died[(died.Count / 2) - 1] + died[died.Count / 2]) * 0.5f;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{results.Count} runs: thief alive at the end in {results.Count - died.Count} ({100.0 * (results.Count - died.Count) / results.Count:F0} %), died in {died.Count} ({100.0 * died.Count / results.Count:F0} %), median time of death {median:F1} s, hit during the countdown in {knocked}"));
+            $"{results.Count} runs: thief alive at the end in {results.Count - died.Count} ({100.0 * (results.Count - died.Count) / results.Count:F0} %), died in {died.Count} ({100.0 * died.Count / results.Count:F0} %), median time of death {median:F1} s, hit during the countdown in {knocked}, standing still over 20 s in {stuck}"));
         Console.WriteLine();
     }
 

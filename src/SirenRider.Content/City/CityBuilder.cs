@@ -107,16 +107,17 @@ public static class CityBuilder
         }
         manager.RoadLayer = 1 << Layers.Road;
 
-        var paths = new GameObject("Paths Thief");
-        var loops = ThiefPathBuilder.Build(paths.Transform, rng);
-        var positions = BuildStartPoints(loops);
         var chief = new GameObject("Cars Chief");
         var thiefCars = CarModels.BuildThiefCars(chief.Transform, mats.Paint);
+        var paths = new GameObject("Paths Thief");
+        var loops = ThiefPathBuilder.Build(paths.Transform, rng, thiefCars.Count);
+        var positions = BuildStartPoints(loops);
         for (var i = 0; i < thiefCars.Count; i++)
         {
-            var loop = loops[i % loops.Count];
+            // The level only moves its car onto the escape path, so each car already faces the way its paths start.
+            var loop = loops[(i + loops.Count - 1) % loops.Count];
             thiefCars[i].Transform.SetPositionAndRotation(loop.Waypoints[0],
-                Rotation3D.LookRotation(loop.Waypoints[1] - loop.Waypoints[0], Vector3.UnitY));
+                Rotation3D.LookRotation(ThiefPathBuilder.CarHeading(i), Vector3.UnitY));
         }
 
         var sun = new GameObject("Sun");
@@ -616,12 +617,15 @@ public static class CityBuilder
             var loop = loops[(n - 1) % loops.Count];
             var first = loop.Waypoints[0];
             var heading = Vector3.Normalize(loop.Waypoints[1] - first);
-            // Behind the thief's start, one lane further out, facing the same way.
-            var spot = first - (heading * 22f) + (CityLayout.RightOf(heading) * CityLayout.LaneWidth);
+            // Behind the thief's start at the kerb, facing the same way: on the sidewalk's edge the waiting bike
+            // stands clear of the lanes, so the traffic does not queue behind it during the countdown.
+            var spot = first - (heading * StartPoints.BikeBehindThief) + (CityLayout.RightOf(heading) * StartPoints.BikeKerbOffset);
             AddPoint(parent.Transform, $"Position {n}", spot, heading);
             if (n == 1)
             {
-                AddPoint(parent.Transform, "Position Extra", spot - (heading * 9f), heading);
+                var lane = first - (heading * (StartPoints.BikeBehindThief - StartPoints.ExtraAheadOfBike)) +
+                    (CityLayout.RightOf(heading) * CityLayout.LaneOffsets[1]);
+                AddPoint(parent.Transform, "Position Extra", lane, heading);
             }
         }
         return parent.Transform;

@@ -54,7 +54,7 @@ public static class LevelScene
 
         var city = CityBuilder.Build(seed);
         var thieves = LevelCars.MakeThieves(city.CarsChief);
-        var patrols = LevelCars.MakePatrolCars(city.CarTemplates, city.PathsThief);
+        var patrols = LevelCars.MakePatrolCars(city.CarTemplates);
 
         var start = city.Positions.Find("Position " + level) ?? city.Positions;
         foreach (var design in BikeCatalog.Bikes.Append(BikeCatalog.Extra))
