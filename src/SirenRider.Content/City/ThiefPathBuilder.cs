@@ -24,7 +24,7 @@ public static class ThiefPathBuilder
     /// <summary>Fewest blocks between the two long streets of a loop (a quarter of the city).</summary>
     public const int MinSpan = 4;
 
-    // The corner, as the thief's steering can take it at its cruising speed (about 26 m/s): the last
+    // The corner, as the thief's steering can take it at its cruising speed (about 22 m/s): the last
     // waypoints of a street just short of the crossing, on the middle and then edged towards the new street,
     // then three waypoints on the lanes nearest the corner's inside (back along the arriving street), then
     // the middle of the road.

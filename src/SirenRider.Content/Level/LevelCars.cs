@@ -18,9 +18,10 @@ public static class LevelCars
     /// The thief's mass, in kilograms. A hit's damage is the collision impulse, and the lane traffic that
     /// does the hitting is moved, not pushed, so the impulse is the thief's mass times the change of speed:
     /// at a full-size car's mass every knock at a crossing took the most a hit may take (half the health).
-    /// This light a car takes a tenth to a quarter of its health in a hard knock and 1/70 in a graze.
+    /// This light a car takes about a tenth of its health in a hard knock and 1/70 in a graze: a thief
+    /// chased through the traffic goes down in about a minute, one left alone mostly lasts the level.
     /// </summary>
-    public const float ThiefMass = 150f;
+    public const float ThiefMass = 250f;
 
     public const float PatrolMass = 1400f;
     public const int PatrolCarCount = 4;
@@ -38,11 +39,12 @@ public static class LevelCars
     public const float ThiefSideGrip = 6f;
 
     /// <summary>
-    /// Spin damping of the thief's wheels, in N·m·s: the cruising drive torque balances it at about 26 m/s
-    /// (speed value 70, inside the thief's band), fast enough for a chase and slow enough for the corners of
-    /// the escape loops, instead of running up to the top of its band on a long street and off at the next corner.
+    /// Spin damping of the thief's wheels, in N·m·s: the drive holds it at about 22 m/s, the
+    /// bottom of the thief's band (speed value 60, where the hard push stops), a little below what a bike makes on a clear street, so a rider who keeps
+    /// to the chase can close up; and slow enough for the corners of the escape loops, instead of running up
+    /// to the top of its band on a long street and off at the next corner.
     /// </summary>
-    public const float ThiefWheelDamping = 28f;
+    public const float ThiefWheelDamping = 36f;
 
     /// <summary>Spin damping of the patrol cars' wheels: they cruise at about 7.5 m/s, round their block without mounting a kerb.</summary>
     public const float PatrolWheelDamping = 90f;

@@ -31,8 +31,11 @@ public sealed partial class ChaseAutopilot : Behaviour
     /// <summary>Deceleration it plans its braking with, metres a second squared.</summary>
     public float brakingDeceleration = 7f;
 
-    /// <summary>Metres it keeps behind the thief when it has caught up.</summary>
-    public float followGap = 14f;
+    /// <summary>
+    /// Metres it keeps behind the thief when it has caught up: more than the traffic's spacing, so the cars
+    /// that a knocked thief is pinned against are not also held up by the bike and can move it on.
+    /// </summary>
+    public float followGap = 24f;
 
     /// <summary>Metres behind the thief beyond which it burns nitro on a clear straight.</summary>
     public float nitroDistance = 45f;

@@ -30,9 +30,9 @@ internal static class Playthrough
     public static void Click(string path) => Find(path).GetComponent<Button>()!.Click();
 
     /// <summary>A fresh engine and game state, the first scene loaded and handed on to the main menu.</summary>
-    public static HeadlessHost StartGame(bool autopilot, int allowLvls = 1)
+    public static HeadlessHost StartGame(bool autopilot, int allowLvls = 1, int level = 1)
     {
-        var host = LevelFixture.FreshLevelState(allowLvls: allowLvls);
+        var host = LevelFixture.FreshLevelState(level, allowLvls: Math.Max(allowLvls, level));
         LaunchOptions.Autopilot = autopilot;
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.First);

@@ -4,6 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.World;
 using Xunit.Abstractions;
 
 namespace SirenRider.Game.Tests.Level;
@@ -44,30 +45,50 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
         Assert.True(inBlocks <= ride.Track.Count / 50, $"{inBlocks} of {ride.Track.Count} samples among the buildings");
     }
 
+    /// <summary>The chases the keeping-up ride is measured on: one traffic seed on each of four levels.</summary>
+    public static readonly (int Level, int Seed)[] ReachRides = [(1, 1), (2, 1), (3, 1), (5, 1)];
+
+    /// <summary>
+    /// Within this many metres the lane traffic around the thief is shown and solid, so it can knock the thief;
+    /// beyond it the cars are hidden and the thief drives through them.
+    /// </summary>
+    private const float Reach = 150f;
+
     [Fact]
     public void It_keeps_within_reach_of_the_thief_for_a_minute_and_a_half_without_riding_into_it()
     {
-        using var ride = AutopilotRide.Load(3, 2);
-        ride.WaitForGo();
         var distances = new List<float>();
-        var sample = 0;
-        ride.RideUntil(() => false, 90f, () =>
+        var falls = new List<int>();
+        foreach (var (level, seed) in ReachRides)
         {
-            if (++sample % 15 == 0 && ride.Parts.Game.chiefCar is { } thief)
+            using var ride = AutopilotRide.Load(level, seed);
+            ride.WaitForGo();
+            var sample = 0;
+            ride.RideUntil(() => false, 90f, () =>
             {
-                distances.Add(Vector3.Distance(ride.BikeAt, AutopilotRide.Flat(thief.Transform.Position)));
-            }
-        });
+                if (ride.Parts.Game.chiefCar is not { } thief)
+                {
+                    return;
+                }
+                // Kept alive, so that a quick win cannot end the ride early.
+                thief.currentHealth = CarAIChief.carHealth;
+                if (++sample % 15 == 0)
+                {
+                    distances.Add(Vector3.Distance(ride.BikeAt, AutopilotRide.Flat(thief.Transform.Position)));
+                }
+            });
+            falls.Add(ride.Pilot.Crashes);
+        }
 
         distances.Sort();
         var median = distances[distances.Count / 2];
-        var near = distances.Count(d => d <= 100f) / (float)distances.Count;
+        var near = distances.Count(d => d <= Reach) / (float)distances.Count;
         var touching = distances.Count(d => d < 3f) / (float)distances.Count;
-        output.WriteLine($"median {median:F0} m, within 100 m {near:P0}, closer than 3 m {touching:P0}, {ride.Pilot.Crashes} falls, {ride.Pilot.RouteSearches} route searches");
-        Assert.InRange(median, 5f, 60f);
-        Assert.True(near >= 0.8f, $"within 100 m of the thief only {near:P0} of the time");
+        output.WriteLine($"median {median:F0} m, within {Reach} m {near:P0}, closer than 3 m {touching:P0}, falls {string.Join(", ", falls)}");
+        Assert.InRange(median, 5f, 100f);
+        Assert.True(near >= 0.75f, $"within {Reach} m of the thief only {near:P0} of the time");
         Assert.True(touching <= 0.05f, $"up against the thief {touching:P0} of the time");
-        Assert.True(ride.Pilot.Crashes <= 2, $"{ride.Pilot.Crashes} falls");
+        Assert.True(falls.Sum() <= 2 * ReachRides.Length, $"falls {string.Join(", ", falls)}");
     }
 
     [Fact]

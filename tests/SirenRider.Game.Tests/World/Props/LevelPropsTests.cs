@@ -227,14 +227,15 @@ public sealed class LevelPropsTests
             .MinBy(b => Vector3.Distance(b.Transform.Position with { Y = 0f }, CityProps.MainBillboard))!;
         var renderer = board.GetComponent<MeshRenderer>()!;
 
-        // Cars of the traffic hide it too: wait for the bike to be inside the panel's volume.
+        // Cars of the traffic hide it too: wait for the bike, put on its run-up, to be inside the panel's volume
+        // (its start point may lie north of the panel).
         var bike = VehicleManager.instance!.GetActiveVehicle()!;
-        for (var frame = 0; frame < 600 && bike.Transform.Position.Z < board.Transform.Position.Z - 0.5f; frame++)
+        for (var frame = 0; frame < 600 && (!pilot.placed || bike.Transform.Position.Z < board.Transform.Position.Z - 0.5f); frame++)
         {
             RideFrame(host);
         }
 
-        Assert.False(renderer.Enabled);
+        Assert.False(renderer.Enabled, $"bike at {bike.Transform.Position}, crashed {bike.Crashed}, board at {board.Transform.Position}");
         Assert.InRange(board.returnTime - Time.TimeSinceStartup, 7.5f, 8.01f);
         Assert.True(pilot.placed);
         Assert.InRange(MathF.Abs(bike.Transform.Position.X - board.Transform.Position.X), 0f, CityLayout.HalfRoad);
