@@ -37,7 +37,7 @@ public static class ChaseRun
     private const float MaxSeconds = 190f;
 
     public sealed record Result(int Level, int Seed, string Outcome, float WinSeconds, float MedianDistance,
-        float OnCarriageway, float InBlocks, int Crashes, int Pushes, float ThiefHealth, int Hits, float Within100, float ThiefStill);
+        float OnCarriageway, float InBlocks, int Crashes, int Pushes, float ThiefHealth, int Hits, float Within100, float ThiefStill, int CarTaken);
 
     public static int Run(string[] args)
     {
@@ -54,7 +54,7 @@ public static class ChaseRun
         var heal = args.Contains("--heal");
         var watch = Stopwatch.StartNew();
         var results = new List<Result>();
-        Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health  thief_still_s");
+        Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health  thief_still_s  car");
         foreach (var level in levels)
         {
             foreach (var seed in seeds)
@@ -62,7 +62,7 @@ public static class ChaseRun
                 var r = RunOne(level, seed, heal);
                 results.Add(r);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{r.Level,5}  {r.Seed,4}  {r.Outcome,-7}  {(r.Outcome == "won" ? r.WinSeconds.ToString("F0", CultureInfo.InvariantCulture) : "-"),5}  {r.MedianDistance,13:F0}  {r.Within100,11:P0}  {r.OnCarriageway,7:P0}  {r.InBlocks,9:P1}  {r.Crashes,7}  {r.Pushes,6}  {r.Hits,10}  {r.ThiefHealth,12:F0}  {r.ThiefStill,13:F0}"));
+                    $"{r.Level,5}  {r.Seed,4}  {r.Outcome,-7}  {(r.Outcome == "won" ? r.WinSeconds.ToString("F0", CultureInfo.InvariantCulture) : "-"),5}  {r.MedianDistance,13:F0}  {r.Within100,11:P0}  {r.OnCarriageway,7:P0}  {r.InBlocks,9:P1}  {r.Crashes,7}  {r.Pushes,6}  {r.Hits,10}  {r.ThiefHealth,12:F0}  {r.ThiefStill,13:F0}  {(r.CarTaken > 0 ? "yes" : "-"),3}"));
             }
         }
         Console.WriteLine();
@@ -80,7 +80,7 @@ public static class ChaseRun
         var wins = rows.Where(r => r.Outcome == "won").Select(r => r.WinSeconds).ToList();
         var medianWin = wins.Count > 0 ? Median(wins).ToString("F0", CultureInfo.InvariantCulture) + " s" : "-";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-8} won {wins.Count}/{rows.Count} ({(double)wins.Count / rows.Count:P0}), median time to win {medianWin}, median distance {Median(rows.Select(r => r.MedianDistance).ToList()):F0} m, within 100 m {rows.Average(r => r.Within100):P0}, thief hits {rows.Average(r => r.Hits):F1} a run, on the carriageway {rows.Average(r => r.OnCarriageway):P0}, in blocks {rows.Average(r => r.InBlocks):P1}, crashes {rows.Average(r => r.Crashes):F1} a run, pushes {rows.Average(r => r.Pushes):F1} a run"));
+            $"{name,-8} won {wins.Count}/{rows.Count} ({(double)wins.Count / rows.Count:P0}), median time to win {medianWin}, median distance {Median(rows.Select(r => r.MedianDistance).ToList()):F0} m, within 100 m {rows.Average(r => r.Within100):P0}, thief hits {rows.Average(r => r.Hits):F1} a run, on the carriageway {rows.Average(r => r.OnCarriageway):P0}, in blocks {rows.Average(r => r.InBlocks):P1}, crashes {rows.Average(r => r.Crashes):F1} a run, pushes {rows.Average(r => r.Pushes):F1} a run, police car taken in {rows.Count(r => r.CarTaken > 0)}"));
     }
 
     /// <summary>
@@ -302,7 +302,7 @@ public static class ChaseRun
         var outcome = game.levelWonPopup!.ActiveSelf ? "won" : game.levelFiledPopup!.ActiveSelf ? "lost" : "running";
         var samples = Math.Max(1, distances.Count);
         return new Result(level, seed, outcome, playing, distances.Count > 0 ? Median(distances) : float.NaN,
-            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill);
+            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill, pilot?.CarTaken ?? 0);
     }
 
     /// <summary>Metres from the nearest street's centre line, along x or z, clamped to the grid.</summary>

@@ -216,14 +216,14 @@ public sealed partial class ChaseAutopilot
         // Catching up: arrive behind the thief at its own speed and keep a gap instead of running into it.
         var goalDistance = LineLength() + Vector3.Distance(bikeAt, line[0]);
         var thiefSpeed = MathF.Max(0f, Vector3.Dot(thiefVelocity, legDirection[lineCount - 1]));
-        var room = goalDistance - followGap;
+        var room = goalDistance - (Ramming ? -RamOverrun : followGap);
         limit = MathF.Min(limit, room >= 0f
             ? MathF.Sqrt((thiefSpeed * thiefSpeed) + (2f * brakingDeceleration * room))
             : MathF.Max(0f, thiefSpeed + (0.5f * room)));
 
         // Getting nowhere a long while (standing in traffic, shuffling to and fro), away from the thief: the
         // crossing ahead is jammed; find another way.
-        if (Vector3.DistanceSquared(bikeAt, progressFrom) > ProgressDistance * ProgressDistance || goalDistance < followGap + 6f)
+        if (Vector3.DistanceSquared(bikeAt, progressFrom) > ProgressDistance * ProgressDistance || goalDistance < (Ramming ? 6f : followGap + 6f))
         {
             progressFrom = bikeAt;
             waitTime = 0f;
@@ -455,7 +455,12 @@ public sealed partial class ChaseAutopilot
         }
         // The goal: the thief's place on its street, in the bike's lane, or the thief itself when close on the same street.
         Vector3 goal;
-        if (routeCount == 0 && thiefDistance < DirectDistance)
+        if (routeCount == 0 && thiefDistance < DirectDistance && Ramming)
+        {
+            // The police car goes for the thief wherever it stands, up on the sidewalk too.
+            goal = thiefPosition;
+        }
+        else if (routeCount == 0 && thiefDistance < DirectDistance)
         {
             // Straight for it, but not off the carriageway after it: it may have run up on the sidewalk.
             var across = Math.Clamp(Vector3.Dot(thiefPosition - legBase, r0), -(half0 - 1.5f), half0 - 1.5f);

@@ -46,6 +46,21 @@ public sealed partial class ChaseAutopilot : Behaviour
     /// <summary>What to chase; when unset, the level's thief car.</summary>
     public Transform? target;
 
+    /// <summary>
+    /// Take the level's police car (the CAR button) when the thief has stood still for <see cref="ramAfterSeconds"/>:
+    /// a thief wedged off the road, out of the traffic's way, only loses health to a car that rams it.
+    /// </summary>
+    public bool useCar = true;
+
+    /// <summary>Seconds the thief must stand still before the autopilot takes the police car after it.</summary>
+    public float ramAfterSeconds = 8f;
+
+    /// <summary>Metres past the thief the police car aims to stop at: it arrives at speed and rams.</summary>
+    private const float RamOverrun = 5f;
+
+    /// <summary>Metres a second of the thief's motion below which it counts as standing still.</summary>
+    private const float StandingSpeed = 1f;
+
     /// <summary>Metres in one frame beyond which the vehicle was put down rather than ridden there.</summary>
     private const float TeleportDistance = 8f;
 
@@ -84,6 +99,15 @@ public sealed partial class ChaseAutopilot : Behaviour
 
     /// <summary>Times it found itself stuck and set about freeing the bike.</summary>
     internal int Recoveries { get; private set; }
+
+    /// <summary>Times it took the police car after a thief that stood still.</summary>
+    internal int CarTaken { get; private set; }
+
+    /// <summary>Seconds the thief has stood still, as the rider sees its marker.</summary>
+    private float thiefStill;
+
+    /// <summary>The vehicle ridden is the level's police car: it rams the thief instead of keeping a gap.</summary>
+    private bool Ramming => bike is not null && VehicleManager.instance?.extrabike == bike;
 
     /// <summary>Times the way to the thief was worked out afresh.</summary>
     internal int RouteSearches { get; private set; }
@@ -147,12 +171,34 @@ public sealed partial class ChaseAutopilot : Behaviour
         var forward = Flat(active.Transform.Forward);
         var speed = active.Speed / Mph;
         TrackThief(chased, dt);
+        if (TakeCar(game))
+        {
+            return;
+        }
         // Which way it rolls, as the rider sees it go.
         var velocity = active.SelfRigidbody?.Velocity ?? Vector3.Zero;
         var backwards = Vector3.Dot(Flat(velocity), forward) < -0.5f;
         Plan(position, forward, speed, backwards, chased, dt, out var wantSteer, out var wantThrottle, out var wantBoost);
         Recover(active, position, forward, speed, dt, ref wantSteer, ref wantThrottle, ref wantBoost);
         Write(input, wantSteer, wantThrottle, wantBoost);
+    }
+
+    /// <summary>
+    /// Presses the CAR button once the thief has stood still long enough and the level has a police car;
+    /// true when it did, and the ride goes on in the car from the next frame.
+    /// </summary>
+    private bool TakeCar(Game? game)
+    {
+        var speed = thiefVelocity.Length();
+        thiefStill = speed < StandingSpeed ? thiefStill + Time.DeltaTime : speed > 3f * StandingSpeed ? 0f : thiefStill;
+        var vehicles = VehicleManager.instance;
+        if (!useCar || game is null || Ramming || thiefStill < ramAfterSeconds || vehicles?.extrabike is null || target is not null)
+        {
+            return false;
+        }
+        vehicles.SetAdditionalBike();
+        CarTaken++;
+        return true;
     }
 
     /// <summary>Writes the commands that differ from what the controls hold now.</summary>

@@ -62,6 +62,8 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
         foreach (var (level, seed) in ReachRides)
         {
             using var ride = AutopilotRide.Load(level, seed);
+            // On the bike throughout: the police car, taken after a thief that stands still, starts far off.
+            ride.Pilot.useCar = false;
             ride.WaitForGo();
             var sample = 0;
             ride.RideUntil(() => false, 90f, () =>
@@ -118,6 +120,40 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
         output.WriteLine($"rode 25 m from the respawn in {away:F1} s");
         Assert.InRange(away, 0f, 10f);
         Assert.Equal(ChaseAutopilot.Mode.Riding, ride.Pilot.State);
+    }
+
+    [Fact]
+    public void A_thief_standing_still_gets_the_police_car_taken_after_it_and_rammed()
+    {
+        using var ride = AutopilotRide.Load(1, 1);
+        ride.WaitForGo();
+        ride.RideUntil(() => false, 5f);
+        var thief = ride.Parts.Game.chiefCar!;
+        var vehicles = ride.Parts.Vehicles;
+        // Held where it is, as a thief wedged against a wall off the road stands.
+        var body = thief.GetComponent<Rigidbody>()!;
+        body.Velocity = Vector3.Zero;
+        body.IsKinematic = true;
+        Assert.False(GameData.Get().extraBike);
+
+        var taken = ride.SecondsUntil(() => vehicles.GetActiveVehicle() == vehicles.extrabike, 20f);
+
+        output.WriteLine($"police car taken after {taken:F1} s");
+        Assert.InRange(taken, ride.Pilot.ramAfterSeconds - 0.5f, ride.Pilot.ramAfterSeconds + 2f);
+        Assert.True(GameData.Get().extraBike, "taking the police car is saved like a press of its button");
+        var rams = 0;
+        var damage = 0f;
+        ride.RideUntil(() => rams >= 2, 60f, () =>
+        {
+            // The ride tops the health up after every frame: what is missing now is this frame's hits.
+            if (thief.currentHealth < CarAIChief.carHealth)
+            {
+                rams++;
+                damage += CarAIChief.carHealth - thief.currentHealth;
+            }
+        });
+        output.WriteLine($"{rams} rams, {damage:F0} health, {ride.Pilot.Recoveries} recoveries");
+        Assert.True(rams >= 2, $"the police car rammed the standing thief {rams} times in a minute");
     }
 
     [Fact]
