@@ -196,6 +196,7 @@ public sealed partial class ChaseAutopilot : Behaviour
         {
             return false;
         }
+        Log.Info($"Autopilot: the thief has stood still for {thiefStill:F0} s; taking the police car to ram it ({Time.TimeSinceLevelLoad:F1} s into the level)");
         vehicles.SetAdditionalBike();
         CarTaken++;
         return true;
