@@ -93,6 +93,19 @@ public abstract class Collider : Behaviour
     /// <summary>Mesh colliders build triangle shapes in the owner's frame instead of one convex shape.</summary>
     internal virtual bool IsTriangleMesh => false;
 
+    /// <summary>
+    /// Sets a length of the shape (a radius, a height) to the size of <paramref name="value"/> and rebuilds
+    /// the shape when it changed; a value that is not a number or infinite is ignored.
+    /// </summary>
+    protected void SetLength(ref float length, float value)
+    {
+        if (length != value && float.IsFinite(value))
+        {
+            length = Math.Abs(value);
+            Rebuild();
+        }
+    }
+
     /// <summary>Shape parameters changed: rebuild at the next physics sync.</summary>
     protected void Rebuild()
     {
@@ -193,14 +206,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value && float.IsFinite(value))
-            {
-                radius = Math.Abs(value);
-                Rebuild();
-            }
-        }
+        set => SetLength(ref radius, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 lossyScale)
@@ -220,27 +226,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value && float.IsFinite(value))
-            {
-                radius = Math.Abs(value);
-                Rebuild();
-            }
-        }
+        set => SetLength(ref radius, value);
     }
 
     public float Height
     {
         get => height;
-        set
-        {
-            if (height != value && float.IsFinite(value))
-            {
-                height = Math.Abs(value);
-                Rebuild();
-            }
-        }
+        set => SetLength(ref height, value);
     }
 
     public CapsuleDirection Direction

@@ -16,27 +16,13 @@ public sealed class CylinderCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value && float.IsFinite(value))
-            {
-                radius = Math.Abs(value);
-                Rebuild();
-            }
-        }
+        set => SetLength(ref radius, value);
     }
 
     public float Height
     {
         get => height;
-        set
-        {
-            if (height != value && float.IsFinite(value))
-            {
-                height = Math.Abs(value);
-                Rebuild();
-            }
-        }
+        set => SetLength(ref height, value);
     }
 
     internal override RigidBodyShape CreateShape(System.Numerics.Vector3 lossyScale)
