@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
+using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Level;
 
@@ -11,6 +12,8 @@ namespace SirenRider.Benchmarks;
 [MedianColumn]
 public class LevelFrameBenchmarks
 {
+    private const int Seed = 1;
+
     private LevelParts parts = null!;
 
     [GlobalSetup]
@@ -21,10 +24,14 @@ public class LevelFrameBenchmarks
         var data = GameData.Get();
         data.currentLvl = 1;
         data.currentBike = 0;
+        // One traffic seed, so that every run measures the same stretch of the same chase.
+        SharedRandom.InitState(Seed);
+        LaunchOptions.Seed = Seed;
         LaunchOptions.Autopilot = true;
         SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
         SceneManager.LoadScene(2);
         LaunchOptions.Autopilot = false;
+        LaunchOptions.Seed = null;
         parts = LevelScene.Last!;
         // Past the countdown and into steady play.
         for (var i = 0; i < 900; i++)

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
+using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Level;
 
@@ -19,6 +20,8 @@ public class LevelPlayBenchmarks
     /// <summary>The countdown and three minutes of play, at 60 frames a second.</summary>
     public const int LevelFrames = (184 * 60) + 1;
 
+    private const int Seed = 1;
+
     private static LevelParts Load(bool autopilot)
     {
         _ = new HeadlessHost();
@@ -26,10 +29,14 @@ public class LevelPlayBenchmarks
         var data = GameData.Get();
         data.currentLvl = 1;
         data.currentBike = 0;
+        // One traffic seed, so that every run rides the same chase.
+        SharedRandom.InitState(Seed);
+        LaunchOptions.Seed = Seed;
         LaunchOptions.Autopilot = autopilot;
         SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
         SceneManager.LoadScene(2);
         LaunchOptions.Autopilot = false;
+        LaunchOptions.Seed = null;
         return LevelScene.Last!;
     }
 
