@@ -57,18 +57,39 @@ public static class LevelScene
         var patrols = LevelCars.MakePatrolCars(city.CarTemplates);
 
         var start = city.Positions.Find("Position " + level) ?? city.Positions;
+        AddVehicles(start);
+        var inputObject = new GameObject("Input");
+        var input = inputObject.AddComponent<InputManager>();
+        inputObject.AddComponent<KeyboardRiding>();
+
+        var (vehicles, chase) = AddChase(city, start);
+
+        var game = new GameObject("Game").AddComponent<LevelGame>();
+        LevelHud.Build(game, vehicles, chase, input, level);
+        new GameObject("Countdown Starter").AddComponent<CountdownStarter>().game = game;
+        if (LaunchOptions.Autopilot)
+        {
+            new GameObject("Autopilot").AddComponent<ChaseAutopilot>();
+        }
+
+        return new LevelParts(city, game, vehicles, chase, thieves, patrols);
+    }
+
+    /// <summary>All seven vehicles parked at <paramref name="start"/> (the vehicle manager picks the saved one) and their skid marks.</summary>
+    internal static void AddVehicles(Transform start)
+    {
         foreach (var design in BikeCatalog.Bikes.Append(BikeCatalog.Extra))
         {
             var vehicle = BikeModels.Build(design, start.Position, start.Rotation);
             vehicle.AddComponent<OutOfZone>();
             vehicle.AddComponent<WaterCheker>();
         }
-
         new GameObject("Skidmarks").AddComponent<Skidmarks>();
-        var inputObject = new GameObject("Input");
-        var input = inputObject.AddComponent<InputManager>();
-        inputObject.AddComponent<KeyboardRiding>();
+    }
 
+    /// <summary>The chase camera over <paramref name="start"/> under the city's sky, and the vehicle manager that hands it the active vehicle.</summary>
+    internal static (VehicleManager Vehicles, BikeCamera Chase) AddChase(City.City city, Transform start)
+    {
         var camObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObject.Transform.SetPositionAndRotation(start.Position + new System.Numerics.Vector3(0f, 2.5f, 0f), start.Rotation);
         var camera = camObject.AddComponent<Camera>();
@@ -82,16 +103,7 @@ public static class LevelScene
         var vehicles = new GameObject("Vehicle Manager").AddComponent<VehicleManager>();
         vehicles.positionsWrapers = [city.Positions];
         vehicles.cam = chase;
-
-        var game = new GameObject("Game").AddComponent<LevelGame>();
-        LevelHud.Build(game, vehicles, chase, input, level);
-        new GameObject("Countdown Starter").AddComponent<CountdownStarter>().game = game;
-        if (LaunchOptions.Autopilot)
-        {
-            new GameObject("Autopilot").AddComponent<ChaseAutopilot>();
-        }
-
-        return new LevelParts(city, game, vehicles, chase, thieves, patrols);
+        return (vehicles, chase);
     }
 
     /// <summary>

@@ -47,28 +47,9 @@ public static class AttractScene
 
         // All seven vehicles, so the vehicle manager picks the saved bike by the level's own rule.
         var start = city.Positions.Find("Position 1") ?? city.Positions;
-        foreach (var design in BikeCatalog.Bikes.Append(BikeCatalog.Extra))
-        {
-            var vehicle = BikeModels.Build(design, start.Position, start.Rotation);
-            vehicle.AddComponent<OutOfZone>();
-            vehicle.AddComponent<WaterCheker>();
-        }
-        new GameObject("Skidmarks").AddComponent<Skidmarks>();
+        LevelScene.AddVehicles(start);
         new GameObject("Input").AddComponent<InputManager>();
-
-        var camObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObject.Transform.SetPositionAndRotation(start.Position + new Vector3(0f, 2.5f, 0f), start.Rotation);
-        var camera = camObject.AddComponent<Camera>();
-        camera.FarClipPlane = 900f;
-        camera.CullingMask = Layers.All & ~(1 << Layers.Sky);
-        camObject.AddComponent<AudioListener>();
-        var chase = camObject.AddComponent<BikeCamera>();
-        chase.lineOfSightMask = Layers.GetMask("Default");
-        CityBuilder.AddSky(city, [camera]);
-
-        var vehicles = new GameObject("Vehicle Manager").AddComponent<VehicleManager>();
-        vehicles.positionsWrapers = [city.Positions];
-        vehicles.cam = chase;
+        var (vehicles, _) = LevelScene.AddChase(city, start);
 
         new GameObject("Traffic Starter").AddComponent<CityTrafficStarter>().traffic = city.Traffic;
         var autopilot = new GameObject("Autopilot").AddComponent<ChaseAutopilot>();
