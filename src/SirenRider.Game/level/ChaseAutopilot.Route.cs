@@ -123,6 +123,8 @@ public sealed partial class ChaseAutopilot
         }
         thiefPosition = p;
         thiefSeen = true;
+        var speed = thiefVelocity.Length();
+        thiefStill = speed < StandingSpeed ? thiefStill + dt : speed > 3f * StandingSpeed ? 0f : thiefStill;
     }
 
     /// <summary>This frame's steering, throttle and nitro from the route, the corners ahead and the traffic.</summary>

@@ -189,8 +189,6 @@ public sealed partial class ChaseAutopilot : Behaviour
     /// </summary>
     private bool TakeCar(Game? game)
     {
-        var speed = thiefVelocity.Length();
-        thiefStill = speed < StandingSpeed ? thiefStill + Time.DeltaTime : speed > 3f * StandingSpeed ? 0f : thiefStill;
         var vehicles = VehicleManager.instance;
         if (!useCar || game is null || Ramming || thiefStill < ramAfterSeconds || vehicles?.extrabike is null || target is not null)
         {
