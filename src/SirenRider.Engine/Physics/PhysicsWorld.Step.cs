@@ -58,6 +58,9 @@ internal sealed partial class PhysicsWorld
     private readonly List<ContactPair> pairsToRelease = [];
     private readonly List<ArbiterRecord> recordsToRelease = [];
     private readonly Dictionary<ulong, TriggerPair> triggerPairs = [];
+
+    /// <summary>Reused by <see cref="SortedContacts"/>.</summary>
+    private readonly List<Arbiter> contactOrder = [];
     private readonly Stack<TriggerPair> triggerPool = new();
     private readonly List<(RigidBodyShape A, RigidBodyShape B)> triggerCandidates = [];
     private readonly List<ulong> scratchKeys = [];
@@ -381,7 +384,7 @@ internal sealed partial class PhysicsWorld
     /// The engine pushes overlapping bodies apart as fast as it needs; a body with a limit only keeps
     /// the part of its new speed along each contact normal up to the limit (or up to what it had).
     /// </summary>
-    private static void LimitDepenetration(Rigidbody rb, Vector3 before)
+    private void LimitDepenetration(Rigidbody rb, Vector3 before)
     {
         var body = rb.Body;
         if (body is null || !body.IsActive)
@@ -390,7 +393,8 @@ internal sealed partial class PhysicsWorld
         }
         var v = Rigidbody.ToNumerics(body.Velocity);
         var limit = rb.MaxDepenetrationVelocity;
-        foreach (var arb in body.Contacts)
+        // Each contact trims what the one before left, so the order matters: take them by their keys.
+        foreach (var arb in SortedContacts(body))
         {
             ref var data = ref arb.Handle.Data;
             if ((data.UsageMask & ContactData.MaskContactAll) == 0)
@@ -662,6 +666,43 @@ internal sealed partial class PhysicsWorld
     private static Vector3 ContactImpulse(ref ContactData.Contact c) => Rigidbody.ToNumerics(
         (c.Normal * c.Impulse) + (c.Tangent1 * c.TangentImpulse1) + (c.Tangent2 * c.TangentImpulse2));
 
+    /// <summary>
+    /// A body's contacts in the order of their shape-pair keys. The engine keeps them in a set whose order
+    /// follows the objects' hash codes, which differ from process to process: walked in that order, the same
+    /// scene played twice could end differently.
+    /// </summary>
+    private List<Arbiter> SortedContacts(RigidBody body)
+    {
+        contactOrder.Clear();
+        foreach (var arb in body.Contacts)
+        {
+            contactOrder.Add(arb);
+        }
+        contactOrder.Sort(ArbiterOrder.Instance);
+        return contactOrder;
+    }
+
+    private sealed class ArbiterOrder : IComparer<Arbiter>
+    {
+        public static readonly ArbiterOrder Instance = new();
+
+        public int Compare(Arbiter? x, Arbiter? y)
+        {
+            if (ReferenceEquals(x, y))
+            {
+                return 0;
+            }
+            if (x is null || y is null)
+            {
+                return x is null ? -1 : 1;
+            }
+            var a = x.Handle.Data.Key;
+            var b = y.Handle.Data.Key;
+            var first = a.Key1.CompareTo(b.Key1);
+            return first != 0 ? first : a.Key2.CompareTo(b.Key2);
+        }
+    }
+
     /// <summary>Ends every contact of a collider whose shapes are about to leave the world.</summary>
     private void ForgetColliderContacts(Collider c)
     {
@@ -674,7 +715,7 @@ internal sealed partial class PhysicsWorld
 
     private void ForgetBodyContacts(RigidBody body)
     {
-        foreach (var arb in body.Contacts)
+        foreach (var arb in SortedContacts(body))
         {
             if (arbiterRecords.Remove(arb, out var record))
             {
