@@ -4,13 +4,8 @@ using System.Numerics;
 using SirenRider.Content.City;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
-using SirenRider.Engine.Mathematics;
-using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Sound;
 using SirenRider.Game.World;
 
 namespace SirenRider.Benchmarks;
@@ -177,32 +172,7 @@ public static class ChaseRun
 
     private static (LevelParts Parts, ChaseAutopilot Pilot, HeadlessHost Host) Load(int level, int seed)
     {
-        var host = new HeadlessHost();
-        Preferences.UseMemoryStore();
-        GameData.ResetForTests();
-        AppSoundManager.ResetForTests();
-        GoTo.ResetForTests();
-        Game.Level.Game.ResetForTests();
-        VehicleManager.ResetForTests();
-        CarAI.ResetForTests();
-        CarAIChief.ResetForTests();
-        TrafficLaneManager.ResetForTests();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
-        AdMob_Manager.Instance = null;
-        GoogleAnalytics.Instance = null;
-        Zoro_Manager.Instance = null;
-        BikePosition.Source = null;
-        var data = GameData.Get();
-        data.currentLvl = level;
-        data.allowLvls = level;
-        data.currentBike = 0;
-        SharedRandom.InitState(seed);
-        LaunchOptions.Seed = seed;
-        LaunchOptions.Autopilot = true;
-        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-        SceneManager.LoadScene(2);
-        LaunchOptions.Autopilot = false;
+        var (host, parts) = LevelLoader.Load(level, seed, autopilot: true);
         host.Frame(Dt);
         var pilot = GameObject.Find("Autopilot")!.GetComponent<ChaseAutopilot>()!;
         Tune(pilot);

@@ -1,9 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
-using SirenRider.Engine.Mathematics;
-using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
 
 namespace SirenRider.Benchmarks;
 
@@ -19,20 +16,8 @@ public class LevelFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _ = new HeadlessHost();
-        GameData.ResetForTests();
-        var data = GameData.Get();
-        data.currentLvl = 1;
-        data.currentBike = 0;
         // One traffic seed, so that every run measures the same stretch of the same chase.
-        SharedRandom.InitState(Seed);
-        LaunchOptions.Seed = Seed;
-        LaunchOptions.Autopilot = true;
-        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-        SceneManager.LoadScene(2);
-        LaunchOptions.Autopilot = false;
-        LaunchOptions.Seed = null;
-        parts = LevelScene.Last!;
+        parts = LevelLoader.Load(1, Seed, autopilot: true).Parts;
         // Past the countdown and into steady play.
         for (var i = 0; i < 900; i++)
         {

@@ -2,9 +2,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
-using SirenRider.Engine.Mathematics;
-using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
 
 namespace SirenRider.Benchmarks;
 
@@ -22,23 +19,8 @@ public class LevelPlayBenchmarks
 
     private const int Seed = 1;
 
-    private static LevelParts Load(bool autopilot)
-    {
-        _ = new HeadlessHost();
-        GameData.ResetForTests();
-        var data = GameData.Get();
-        data.currentLvl = 1;
-        data.currentBike = 0;
-        // One traffic seed, so that every run rides the same chase.
-        SharedRandom.InitState(Seed);
-        LaunchOptions.Seed = Seed;
-        LaunchOptions.Autopilot = autopilot;
-        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-        SceneManager.LoadScene(2);
-        LaunchOptions.Autopilot = false;
-        LaunchOptions.Seed = null;
-        return LevelScene.Last!;
-    }
+    // One traffic seed, so that every run rides the same chase.
+    private static LevelParts Load(bool autopilot) => LevelLoader.Load(1, Seed, autopilot).Parts;
 
     [Benchmark]
     public int LevelSceneStartUp()

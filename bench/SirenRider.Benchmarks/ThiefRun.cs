@@ -1,9 +1,6 @@
 using System.Numerics;
-using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
 using SirenRider.Game.World;
 using LevelGame = SirenRider.Game.Level.Game;
 
@@ -64,32 +61,6 @@ public static class ThiefRun
     /// <summary>The patrol cars' distances and contacts in the last <see cref="Drive"/>.</summary>
     public static string PatrolReport { get; private set; } = "";
 
-    /// <summary>A fresh engine and saved record with <paramref name="level"/> chosen, the shared generator seeded, the level scene loaded.</summary>
-    public static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
-    {
-        var host = new HeadlessHost();
-        GameData.ResetForTests();
-        var data = GameData.Get();
-        data.currentLvl = level;
-        data.allowLvls = level;
-        data.currentBike = 0;
-        SharedRandom.InitState(seed);
-        // The level started on its own makes the analytics object, which keeps a seed given at launch
-        // and draws a new one from the clock otherwise.
-        var launchSeed = LaunchOptions.Seed;
-        LaunchOptions.Seed = seed;
-        try
-        {
-            SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-            SceneManager.LoadScene(2);
-        }
-        finally
-        {
-            LaunchOptions.Seed = launchSeed;
-        }
-        return (host, LevelScene.Last!);
-    }
-
     /// <summary>Runs frames until the countdown has ended ("GO!") or the level is over; false if it never ended.</summary>
     public static bool RunCountdown(HeadlessHost host, LevelGame game) =>
         host.AdvanceUntil(() => game.isTime || Over(game), (int)(10f / Dt), Dt);
@@ -98,7 +69,7 @@ public static class ThiefRun
     public static ThiefRunResult Play(int level, int seed, ThiefRider rider, float playSeconds = LevelSeconds, TextWriter? trace = null,
         bool traffic = true)
     {
-        var (host, parts) = Load(level, seed);
+        var (host, parts) = LevelLoader.Load(level, seed);
         var game = parts.Game;
         if (!traffic)
         {
@@ -167,7 +138,7 @@ public static class ThiefRun
     /// <summary>The thief alone in a city without traffic for <paramref name="seconds"/> of play: does its loop drive cleanly?</summary>
     public static ThiefDriveResult Drive(int level, float seconds = 60f)
     {
-        var (host, parts) = Load(level, 1);
+        var (host, parts) = LevelLoader.Load(level, 1);
         var game = parts.Game;
         game.maxTrafficSpawnAttempts = 0;
         foreach (var t in parts.Thieves)
