@@ -668,8 +668,8 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// A body's contacts in the order of their shape-pair keys. The engine keeps them in a set whose order
-    /// follows the objects' hash codes, which differ from process to process: walked in that order, the same
-    /// scene played twice could end differently.
+    /// was seen to differ from process to process: walked in that order, the same scene played twice could
+    /// end differently.
     /// </summary>
     private List<Arbiter> SortedContacts(RigidBody body)
     {
