@@ -138,6 +138,69 @@ public sealed class GeneratedSoundTests
         Assert.InRange(f, rpm / 30f * 0.9f, rpm / 30f * 1.1f);
     }
 
+    /// <summary>Level in dB of a window of samples at one frequency, through a Blackman-Harris window.</summary>
+    private static double LevelDb(ReadOnlySpan<float> x, double freq, int rate)
+    {
+        double re = 0, im = 0;
+        var n = x.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var a = 2 * Math.PI * i / (n - 1);
+            var w = 0.35875 - (0.48829 * Math.Cos(a)) + (0.14128 * Math.Cos(2 * a)) - (0.01168 * Math.Cos(3 * a));
+            var p = 2 * Math.PI * freq * i / rate;
+            re += x[i] * w * Math.Cos(p);
+            im -= x[i] * w * Math.Sin(p);
+        }
+        return 10 * Math.Log10(((re * re) + (im * im)) / ((double)n * n) + 1e-30);
+    }
+
+    [Fact]
+    public void Overdrive_rendered_at_four_times_the_rate_comes_down_without_folded_harmonics()
+    {
+        // A 5 kHz tone driven hard makes odd harmonics at 15, 25, 35 and 45 kHz; sampled at 44.1 kHz the
+        // last three would fold back to 19.1, 9.1 and 0.9 kHz.
+        const int over = 4;
+        var fast = new float[Synth.Rate * over / 4];
+        for (var i = 0; i < fast.Length; i++)
+        {
+            fast[i] = MathF.Tanh(3f * (float)Math.Sin(2 * Math.PI * 5000.0 * i / (Synth.Rate * over)));
+        }
+        var y = Synth.Decimate(fast, over).AsSpan(2000);
+        var tone = LevelDb(y, 5000, Synth.Rate);
+        Assert.InRange(LevelDb(y, 15000, Synth.Rate), tone - 20, tone);
+        foreach (var folded in new[] { 19100.0, 9100.0, 900.0 })
+        {
+            Assert.True(LevelDb(y, folded, Synth.Rate) < tone - 70, $"{folded} Hz at {LevelDb(y, folded, Synth.Rate) - tone:F0} dB");
+        }
+    }
+
+    [Fact]
+    public void Siren_at_the_top_of_its_sweep_holds_only_harmonics_of_its_tone()
+    {
+        // Near the top the wail holds about 1448 Hz for a while: between its harmonics lie only the faint echo of
+        // the rise and, if the overdrive were sampled at the output rate, harmonics folded back from above 22 kHz.
+        var siren = Load("Police Siren 2");
+        var rate = siren.Frequency;
+        var window = siren.Samples.AsSpan((int)(1.62f * rate), (int)(0.16f * rate));
+        const double f0 = 1448;
+        var tone = LevelDb(window, f0, rate);
+        var worst = double.NegativeInfinity;
+        var worstAt = 0.0;
+        for (var f = 100.0; f < 21000; f += 25)
+        {
+            var fromHarmonic = Math.Abs(f - (Math.Round(f / f0) * f0));
+            if (fromHarmonic > 200)
+            {
+                var level = LevelDb(window, f, rate);
+                if (level > worst)
+                {
+                    (worst, worstAt) = (level, f);
+                }
+            }
+        }
+        Assert.True(worst < tone - 65, $"{worstAt} Hz at {worst - tone:F0} dB against the tone");
+    }
+
     [Fact]
     public void Music_is_stereo_and_exactly_eight_bars_at_124_beats_a_minute()
     {

@@ -174,17 +174,31 @@ public static class SoundFactory
             cyclesPerLoop += FreqAt((float)i / Rate) / Rate;
         }
         var scale = Math.Round(cyclesPerLoop) / cyclesPerLoop;
-        // Three loops rendered; the middle one is taken, so the echo tail wraps round seamlessly.
-        var x = new float[loop * 3];
-        var horn = Biquad.BandPass(1300f, 0.7f);
-        var body = Biquad.LowPass(5000f);
+        // The horn's overdrive runs at four times the output rate, so the harmonics it makes above
+        // 22 kHz are filtered off instead of folding back as falling whistles against the rising wail.
+        // One loop plus a settling lead-in is rendered; the tone is periodic, so the lead-in is the loop's end.
+        const int over = 4;
+        var fastRate = Rate * over;
+        var fastLoop = loop * over;
+        var leadIn = fastRate / 10;
+        var fast = new float[leadIn + fastLoop];
+        var horn = Biquad.BandPass(1300f, 0.7f, fastRate);
+        var body = Biquad.LowPass(5000f, 0.707f, fastRate);
         double phase = 0;
+        for (var i = 0; i < fast.Length; i++)
+        {
+            var t = (float)((i - leadIn + fastLoop) % fastLoop) / fastRate;
+            var f = FreqAt(t) * (float)scale;
+            phase += f / fastRate;
+            var raw = (Square(phase, HarmonicsFor(f, 9)) * 0.7f) + (Saw(phase, HarmonicsFor(f, 6)) * 0.3f);
+            fast[i] = MathF.Tanh(body.Process((horn.Process(raw) * 2.5f) + (raw * 0.3f)) * 1.5f);
+        }
+        var dry = Decimate(fast, over);
+        // Three loops for the echo; the middle one is taken, so the echo tail wraps round seamlessly.
+        var x = new float[loop * 3];
         for (var i = 0; i < x.Length; i++)
         {
-            var f = FreqAt((float)(i % loop) / Rate) * (float)scale;
-            phase += f / Rate;
-            var raw = (Square(phase, HarmonicsFor(f, 9)) * 0.7f) + (Saw(phase, HarmonicsFor(f, 6)) * 0.3f);
-            x[i] = MathF.Tanh(body.Process((horn.Process(raw) * 2.5f) + (raw * 0.3f)) * 1.5f);
+            x[i] = dry[(leadIn / over) + (i % loop)];
         }
         Reverb(x, 0.18f, 1.3f, 0.7f);
         var y = new float[loop];

@@ -28,23 +28,24 @@ public static class Synth
     {
         private float b0, b1, b2, a1, a2, z1, z2;
 
-        public static Biquad LowPass(float freq, float q = 0.707f) => Make(freq, q, 0);
+        public static Biquad LowPass(float freq, float q = 0.707f, int rate = Rate) => Make(freq, q, 0, rate);
 
-        public static Biquad HighPass(float freq, float q = 0.707f) => Make(freq, q, 1);
+        public static Biquad HighPass(float freq, float q = 0.707f, int rate = Rate) => Make(freq, q, 1, rate);
 
-        public static Biquad BandPass(float freq, float q = 1f) => Make(freq, q, 2);
+        public static Biquad BandPass(float freq, float q = 1f, int rate = Rate) => Make(freq, q, 2, rate);
 
-        private static Biquad Make(float freq, float q, int kind)
+        private static Biquad Make(float freq, float q, int kind, int rate)
         {
             var f = new Biquad();
-            f.Set(freq, q, kind);
+            f.Set(freq, q, kind, rate);
             return f;
         }
 
-        public void Set(float freq, float q, int kind)
+        /// <param name="rate">Sample rate the filter runs at: the output rate unless the signal is oversampled.</param>
+        public void Set(float freq, float q, int kind, int rate = Rate)
         {
-            freq = Math.Clamp(freq, 10f, (Rate * 0.5f) - 100f);
-            var w = 2f * MathF.PI * freq / Rate;
+            freq = Math.Clamp(freq, 10f, (rate * 0.5f) - 100f);
+            var w = 2f * MathF.PI * freq / rate;
             var cos = MathF.Cos(w);
             var alpha = MathF.Sin(w) / (2f * MathF.Max(0.05f, q));
             var a0 = 1f + alpha;
@@ -82,6 +83,38 @@ public static class Synth
             z2 = (b2 * x) - (a2 * y);
             return y;
         }
+    }
+
+    /// <summary>
+    /// Brings a signal rendered at <paramref name="factor"/> times the output rate down to the output rate:
+    /// two eighth-order low-passes at 17 kHz (down about 60 dB at 25 kHz), then every factor-th sample. Distortion (tanh and the like) done
+    /// at the higher rate makes harmonics above the output's Nyquist frequency; this removes them before
+    /// they could fold back as inharmonic whistles.
+    /// </summary>
+    public static float[] Decimate(ReadOnlySpan<float> oversampled, int factor)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(factor, 1);
+        // The pole pairs of an eighth-order Butterworth filter, twice over.
+        ReadOnlySpan<float> qs = [0.5098f, 0.6013f, 0.9000f, 2.5629f];
+        var stages = new Biquad[qs.Length * 2];
+        for (var k = 0; k < stages.Length; k++)
+        {
+            stages[k] = Biquad.LowPass(17000f, qs[k % qs.Length], Rate * factor);
+        }
+        var y = new float[oversampled.Length / factor];
+        for (var i = 0; i < y.Length * factor; i++)
+        {
+            var v = oversampled[i];
+            for (var k = 0; k < stages.Length; k++)
+            {
+                v = stages[k].Process(v);
+            }
+            if (i % factor == 0)
+            {
+                y[i / factor] = v;
+            }
+        }
+        return y;
     }
 
     /// <summary>Exponential decay with time constant <paramref name="tau"/> seconds.</summary>
