@@ -22,7 +22,7 @@ public sealed class GeneratedSoundTests
     [InlineData("sfx_click", 0.02f, 0.1f, -35f, -8f)]
     [InlineData("Idle", 0.8f, 2f, -24f, -4f)]
     [InlineData("coins_sound", 0.3f, 0.8f, -25f, -6f)]
-    [InlineData("Hustle", 15f, 16f, -24f, -6f)]
+    [InlineData("Hustle", 195f, 210f, -24f, -6f)]
     [InlineData("Police Siren 2", 4f, 4.5f, -20f, -3f)]
     [InlineData("engine_high", 0.8f, 2f, -24f, -4f)]
     [InlineData("nitro", 1f, 2f, -26f, -6f)]
@@ -202,11 +202,43 @@ public sealed class GeneratedSoundTests
     }
 
     [Fact]
-    public void Music_is_stereo_and_exactly_eight_bars_at_124_beats_a_minute()
+    public void Music_is_stereo_sections_of_eight_bars_at_124_beats_a_minute_and_outlasts_a_level()
     {
         var hustle = Load("Hustle");
         Assert.Equal(2, hustle.Channels);
-        Assert.Equal(8 * 4 * 60f / 124f, hustle.Length, 2);
+        Assert.Equal(8 * 4 * 60f / 124f, HustleMusic.SectionSeconds, 3);
+        Assert.Equal(HustleMusic.SectionCount * HustleMusic.SectionSeconds, hustle.Length, 1);
+        // A level is a countdown and three minutes: the piece must not come round again within one.
+        Assert.True(hustle.Length > 185f, $"{hustle.Length} s");
+    }
+
+    [Fact]
+    public void Music_changes_from_one_section_to_the_next()
+    {
+        var hustle = Load("Hustle");
+        // The left channel above 700 Hz, where the chords, leads, claps and fills are; kick and bass run throughout.
+        var left = new float[hustle.SampleFrames];
+        var hp = Synth.Biquad.HighPass(700f);
+        for (var i = 0; i < left.Length; i++)
+        {
+            left[i] = hp.Process(hustle.Samples[i * 2]);
+        }
+        var section = (int)(HustleMusic.SectionSeconds * hustle.Frequency);
+        // Each section against the one before it: a piece that tiled one loop would correlate almost fully.
+        for (var s = 1; s < HustleMusic.SectionCount; s++)
+        {
+            var a = left.AsSpan((s - 1) * section, section);
+            var b = left.AsSpan(s * section, section);
+            double ab = 0, aa = 0, bb = 0;
+            for (var i = 0; i < section; i++)
+            {
+                ab += a[i] * b[i];
+                aa += a[i] * a[i];
+                bb += b[i] * b[i];
+            }
+            var correlation = ab / Math.Sqrt(aa * bb);
+            Assert.True(correlation < 0.85, $"section {s + 1} against section {s}: {correlation:F2}");
+        }
     }
 
     [Fact]
