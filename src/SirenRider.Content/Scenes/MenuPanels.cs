@@ -71,12 +71,16 @@ internal static class MenuPanels
         return handler;
     }
 
-    /// <summary>A padlock icon over a dark veil that covers (and blocks) a locked button.</summary>
+    /// <summary>
+    /// A padlock icon in the top right corner of a dark veil that covers a locked button and keeps
+    /// every press, click and the keyboard focus from it; the button's caption shows through.
+    /// </summary>
     public static GameObject Lock(GameObject button, float corner)
     {
         var veil = MenuUi.Fill(button, "lock");
-        MenuUi.Paint(veil, new Color(0.02f, 0.03f, 0.06f, 0.78f), corner);
-        var icon = MenuUi.Element(veil, "Padlock", MenuUi.Center, Vector2.Zero, new Vector2(56f, 56f));
+        MenuUi.Paint(veil, new Color(0.02f, 0.03f, 0.06f, 0.72f), corner);
+        veil.AddComponent<PressBlocker>();
+        var icon = MenuUi.Element(veil, "Padlock", MenuUi.TopRight, new Vector2(-6f, -6f), new Vector2(44f, 44f));
         var image = icon.AddComponent<Image>();
         image.Sprite = Sprite.Create(padlock ??= PadlockTexture());
         image.PreserveAspect = true;

@@ -1,0 +1,137 @@
+using System.Numerics;
+using SirenRider.Content;
+using SirenRider.Content.Scenes;
+using SirenRider.Engine;
+using SirenRider.Engine.Input;
+using SirenRider.Engine.Services;
+using SirenRider.Engine.UI;
+using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
+using SirenRider.Game.Tests.Level;
+
+namespace SirenRider.Game.Tests.Menus;
+
+/// <summary>The main menu's level selection as the player meets it: clicks and keys through the input layer.</summary>
+public sealed class LevelSelectionScreenTests : IDisposable
+{
+    private readonly ScriptedInput input = new();
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        AttractMode.ResetForTests();
+        Preferences.UseMemoryStore();
+    }
+
+    /// <summary>The game from its first scene to the main menu with the level selection open.</summary>
+    private (HeadlessHost Host, LvlMenu Menu) OpenLevels(int allowLvls)
+    {
+        var host = LevelFixture.FreshLevelState(level: 1, allowLvls: allowLvls);
+        AttractMode.ResetForTests();
+        Input.Source = input;
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.First);
+        host.AdvanceFrames(3);
+        Assert.Equal(MainMenuScene.Name, SceneManager.ActiveScene.Name);
+        Click(host, GameObject.Find("Levels")!);
+        var menu = EngineObject.FindFirstObjectByType<LvlMenu>()!;
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        return (host, menu);
+    }
+
+    private static GameObject LevelButton(LvlMenu menu, int level)
+    {
+        var t = menu.itemsContainer!.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).GameObject.Name == level.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                return t.GetChild(i).GameObject;
+            }
+        }
+        throw new InvalidOperationException("no button for level " + level);
+    }
+
+    /// <summary>Window pixels of a point of an element's rectangle (0..1 across and up).</summary>
+    private static Vector2 ScreenPoint(GameObject go, Vector2 at)
+    {
+        var i = UiLayout.IndexOf(go);
+        Assert.True(i >= 0, go.Name + " is not laid out");
+        var e = UiLayout.Elements[i];
+        var scale = UiLayout.ScaleOf(e.CanvasIndex);
+        var p = new Vector2(e.Bounds.X + (e.Bounds.Width * at.X), e.Bounds.Y + (e.Bounds.Height * at.Y));
+        return new Vector2(p.X * scale, UiLayout.ScreenHeight - (p.Y * scale));
+    }
+
+    private void Click(HeadlessHost host, GameObject go, Vector2? at = null)
+    {
+        UiLayout.Build(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
+        input.State.MousePosition = ScreenPoint(go, at ?? new Vector2(0.5f, 0.5f));
+        host.Frame();
+        input.State.SetMouseButton(0, true);
+        host.Frame();
+        input.State.SetMouseButton(0, false);
+        host.AdvanceFrames(4);
+    }
+
+    private void Tap(HeadlessHost host, KeyCode key)
+    {
+        input.Press(key);
+        host.Frame();
+        input.Release(key);
+        host.Frame();
+    }
+
+    [Theory]
+    [InlineData(1, 1, 0.5f, 0.5f, true)]
+    [InlineData(2, 1, 0.5f, 0.5f, false)]
+    // The padlock itself, in the button's top right corner.
+    [InlineData(2, 1, 0.9f, 0.9f, false)]
+    [InlineData(10, 1, 0.5f, 0.5f, false)]
+    [InlineData(2, 2, 0.5f, 0.5f, true)]
+    [InlineData(10, 10, 0.5f, 0.5f, true)]
+    public void A_click_on_a_level_starts_it_only_when_it_is_unlocked(int level, int allowLvls, float x, float y, bool starts)
+    {
+        var (host, menu) = OpenLevels(allowLvls);
+
+        Click(host, LevelButton(menu, level), new Vector2(x, y));
+        host.AdvanceFrames(3);
+
+        Assert.Equal(starts, GoTo.currentScene == GoTo.game);
+        Assert.Equal(starts ? level : 1, GameData.Get().currentLvl);
+    }
+
+    [Fact]
+    public void The_keyboard_focus_passes_locked_levels_by_and_Return_starts_only_an_open_one()
+    {
+        var (host, menu) = OpenLevels(allowLvls: 3);
+        var reached = new HashSet<string>();
+        foreach (var key in new[] { KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow,
+            KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.UpArrow, KeyCode.RightArrow })
+        {
+            Tap(host, key);
+            if (EventSystem.Focused is { } f)
+            {
+                reached.Add(f.Name);
+            }
+        }
+        for (var level = 4; level <= 20; level++)
+        {
+            Assert.DoesNotContain(level.ToString(System.Globalization.CultureInfo.InvariantCulture), reached);
+        }
+        Assert.Contains(reached, n => n is "1" or "2" or "3");
+
+        // Even a focus put on a locked level by hand is dropped, and Return does nothing.
+        EventSystem.SetFocus(LevelButton(menu, 5));
+        Tap(host, KeyCode.Return);
+        host.AdvanceFrames(3);
+        Assert.NotEqual(GoTo.game, GoTo.currentScene);
+
+        // Focus on an open level: Return plays it.
+        EventSystem.SetFocus(LevelButton(menu, 3));
+        Tap(host, KeyCode.Return);
+        host.AdvanceFrames(3);
+        Assert.Equal(GoTo.game, GoTo.currentScene);
+        Assert.Equal(3, GameData.Get().currentLvl);
+    }
+}
