@@ -11,8 +11,8 @@ using SirenRider.Game.Tests.Level;
 
 namespace SirenRider.Game.Tests.Menus;
 
-/// <summary>The main menu's level selection as the player meets it: clicks and keys through the input layer.</summary>
-public sealed class LevelSelectionScreenTests : IDisposable
+/// <summary>The main menu and its level selection as the player meets them: clicks and keys through the input layer.</summary>
+public sealed class MainMenuScreenTests : IDisposable
 {
     private readonly ScriptedInput input = new();
 
@@ -23,16 +23,27 @@ public sealed class LevelSelectionScreenTests : IDisposable
         Preferences.UseMemoryStore();
     }
 
-    /// <summary>The game from its first scene to the main menu with the level selection open.</summary>
-    private (HeadlessHost Host, LvlMenu Menu) OpenLevels(int allowLvls)
+    /// <summary>The game from its first scene to the main menu.</summary>
+    private HeadlessHost OpenMenu(int allowLvls = 1, PlatformKind? platform = null)
     {
         var host = LevelFixture.FreshLevelState(level: 1, allowLvls: allowLvls);
         AttractMode.ResetForTests();
+        if (platform is { } p)
+        {
+            Application.Platform = p;
+        }
         Input.Source = input;
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.First);
         host.AdvanceFrames(3);
         Assert.Equal(MainMenuScene.Name, SceneManager.ActiveScene.Name);
+        return host;
+    }
+
+    /// <summary>The main menu with the level selection open.</summary>
+    private (HeadlessHost Host, LvlMenu Menu) OpenLevels(int allowLvls)
+    {
+        var host = OpenMenu(allowLvls);
         Click(host, GameObject.Find("Levels")!);
         var menu = EngineObject.FindFirstObjectByType<LvlMenu>()!;
         Assert.True(menu.GameObject.ActiveInHierarchy);
@@ -133,5 +144,33 @@ public sealed class LevelSelectionScreenTests : IDisposable
         host.AdvanceFrames(3);
         Assert.Equal(GoTo.game, GoTo.currentScene);
         Assert.Equal(3, GameData.Get().currentLvl);
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.LinuxDesktop, false)]
+    [InlineData(PlatformKind.Android, true)]
+    public void The_phone_store_buttons_are_offered_only_where_the_store_opens(PlatformKind platform, bool offered)
+    {
+        using var rec = Log.Record();
+        OpenMenu(platform: platform);
+
+        Assert.Equal(offered, GameObject.Find("Menu Canvas/Side Panel/More Games") is not null);
+        Assert.Equal(offered, GameObject.Find("Menu Canvas/Quit Confirmation/Box/Rate") is not null);
+        Assert.NotNull(GameObject.Find("Menu Canvas/Side Panel/Bikes"));
+        Assert.Equal(offered ? 0 : 1, rec.Lines.Count(l => l.Message.Contains("cannot open", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void With_no_catalogue_the_more_games_card_is_out_of_sight_and_nothing_waits_on_screen()
+    {
+        var host = OpenMenu();
+        host.AdvanceSeconds(2f);
+
+        var card = GameObject.Find("Menu Canvas/More Games Card")!;
+        Assert.DoesNotContain(card.GetComponentsInChildren<Graphic>(), g => g.Enabled && g.Color.A > 0f);
+        Assert.DoesNotContain(EngineObject.FindObjectsByType<Label>(), l => l.Enabled && l.Text.Trim() == "...");
+        // Nothing drawn takes a click there either.
+        var hit = UiLayout.Raycast(ScreenPoint(card, new Vector2(0.5f, 0.5f)));
+        Assert.True(hit < 0 || !UiLayout.Elements[hit].GameObject.Transform.IsChildOf(card.Transform));
     }
 }
