@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenRider.Content;
+using SirenRider.Content.Models;
 using SirenRider.Content.Scenes;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
@@ -18,6 +19,7 @@ public sealed class MainMenuScreenTests : IDisposable
 
     public void Dispose()
     {
+        BikeModels.ForgetSharedMaterials();
         Time.TimeScale = 1f;
         AttractMode.ResetForTests();
         Preferences.UseMemoryStore();
@@ -172,5 +174,65 @@ public sealed class MainMenuScreenTests : IDisposable
         // Nothing drawn takes a click there either.
         var hit = UiLayout.Raycast(ScreenPoint(card, new Vector2(0.5f, 0.5f)));
         Assert.True(hit < 0 || !UiLayout.Elements[hit].GameObject.Transform.IsChildOf(card.Transform));
+    }
+
+    [Fact]
+    public void Paint_chosen_in_the_shop_comes_back_in_the_next_run_and_the_saved_record_never_carries_it()
+    {
+        var host = OpenMenu();
+        Click(host, GameObject.Find("Menu Canvas/Side Panel/Shop")!);
+        host.AdvanceFrames(3);
+        Assert.Equal(GoTo.shop, GoTo.currentScene);
+        var record = Preferences.GetString("save_0000119");
+        for (var i = 0; i < 4; i++)
+        {
+            Click(host, GameObject.Find("Shop Canvas/Right")!);
+        }
+        Assert.Equal(4, Shop.instance!.curBike);
+        var swatch = GameObject.Find("Shop Canvas/Paint Picker/Indicator")!.GetComponent<Image>()!;
+        Assert.Equal(BikeModels.Materials(4)[0].Color, swatch.Color);
+
+        // A press a third of the way up the hue strip: green, at the body's own saturation and brightness.
+        Click(host, GameObject.Find("Shop Canvas/Paint Picker/Hue")!, new Vector2(0.5f, 1f / 3f));
+        var painted = BikeModels.Materials(4)[0].Color;
+        Assert.Equal(1f / 3f, painted.ToHsv().H, 2);
+        Assert.Equal(painted, swatch.Color);
+        Assert.Equal(BikePaint.Format(painted), Preferences.GetString(BikePaint.KeyOf(4)));
+        Assert.Equal(record, Preferences.GetString("save_0000119"));
+
+        // The next run makes the bike's materials afresh from the stored paint.
+        BikeModels.ForgetSharedMaterials();
+        SceneManager.LoadScene(GameScenes.Shop);
+        host.AdvanceFrames(3);
+        for (var i = 0; i < 4; i++)
+        {
+            Click(host, GameObject.Find("Shop Canvas/Right")!);
+        }
+        var again = BikeModels.Materials(4)[0].Color;
+        Assert.Equal(BikePaint.Format(painted), BikePaint.Format(again));
+        Assert.Equal(again, GameObject.Find("Shop Canvas/Paint Picker/Indicator")!.GetComponent<Image>()!.Color);
+        Assert.NotEqual(BikePaint.Format(again), BikePaint.Format(BikeModels.Materials(5)[2].Color));
+    }
+
+    [Theory]
+    [InlineData("#00FF00", true)]
+    [InlineData("#00ff7f", true)]
+    [InlineData("green", false)]
+    [InlineData("#12345", false)]
+    [InlineData("#1234567", false)]
+    [InlineData("#GG0000", false)]
+    [InlineData("", false)]
+    public void A_stored_paint_that_is_not_a_colour_leaves_the_bike_its_own_with_a_log_line(string stored, bool used)
+    {
+        Fresh.Host();
+        var own = BikeModels.Materials(4)[0].Color;
+        BikeModels.ForgetSharedMaterials();
+        Preferences.SetString(BikePaint.KeyOf(4), stored);
+        using var rec = Log.Record();
+
+        var body = BikeModels.Materials(4)[0].Color;
+
+        Assert.Equal(used ? stored.ToUpperInvariant() : BikePaint.Format(own), BikePaint.Format(body));
+        Assert.Equal(used ? 0 : 1, rec.Lines.Count(l => l.Level == LogLevelKind.Warning));
     }
 }
