@@ -174,8 +174,11 @@ public static class MainMenuScene
             // Narrow enough to leave the padlock's corner free.
             var swatch = MenuUi.Element(button.GameObject, "Paint", MenuUi.Top, new Vector2(0f, -18f), new Vector2(150f, 16f));
             MenuUi.Paint(swatch, BikeModels.Materials(bike)[bike == 5 ? 2 : 0].Color, 8f, blocks: false);
-            MenuUi.Text(button.GameObject, "Number", "BIKE " + (bike + 1).ToString("00", CultureInfo.InvariantCulture), MenuUi.Bottom,
-                new Vector2(0f, 16f), new Vector2(240f, 26f), 20f, MenuUi.Pale, bold: true);
+            // Under the name: what a locked bike costs in the shop; an open one needs no more words.
+            var price = GameData.Get().bikeIsUnlock(bike) || bike >= Shop.prices.Length
+                ? ""
+                : Shop.prices[bike].ToString(CultureInfo.InvariantCulture) + " POINTS";
+            MenuUi.Text(button.GameObject, "Price", price, MenuUi.Bottom, new Vector2(0f, 16f), new Vector2(240f, 26f), 20f, MenuUi.Gold, bold: true);
             MenuPanels.Lock(button.GameObject, 16f);
         }
         table.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => table.OnButtonClick(-1), 60f).GameObject;
