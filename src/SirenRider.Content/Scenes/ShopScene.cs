@@ -49,7 +49,11 @@ public static class ShopScene
         MenuUi.Paint(area, Color.Clear);
         area.AddComponent<Button>().OnClick.AddListener(shop.areaClick);
 
-        var top = MenuUi.Element(canvas, "Top Bar", MenuUi.Top, Vector2.Zero, new Vector2(1280f, 96f));
+        // Across the whole width, so the menu button and the counter stay on a narrower (4:3) screen.
+        var top = MenuUi.Element(canvas, "Top Bar", MenuUi.Top, Vector2.Zero, new Vector2(0f, 96f));
+        var topRect = top.GetComponent<RectTransform>()!;
+        topRect.AnchorMin = new Vector2(0f, 1f);
+        topRect.AnchorMax = Vector2.One;
         MenuUi.Paint(top, new Color(0.03f, 0.05f, 0.1f, 0.8f), blocks: false);
         MenuUi.Button(top, "Menu", "< MENU", MenuUi.TopLeft, new Vector2(20f, -16f), new Vector2(170f, 64f), MenuUi.Steel, shop.menuClick, 26f);
         MenuUi.Text(top, "Title", "BIKE SHOP", MenuUi.Top, new Vector2(0f, -14f), new Vector2(600f, 70f), 52f, MenuUi.Gold, bold: true, outline: true);
@@ -60,12 +64,12 @@ public static class ShopScene
         MenuUi.Button(canvas, "Left", "<", new Vector2(0f, 0.5f), new Vector2(30f, 20f), new Vector2(90f, 160f), MenuUi.PoliceBlue, shop.Left, 64f);
         MenuUi.Button(canvas, "Right", ">", new Vector2(1f, 0.5f), new Vector2(-30f, 20f), new Vector2(90f, 160f), MenuUi.PoliceBlue, shop.Right, 64f);
 
-        var info = MenuUi.Box(canvas, "Info", MenuUi.Bottom, new Vector2(0f, MenuPanels.BannerClearance + 10f), new Vector2(560f, 100f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
-        var caption = MenuUi.Text(info, "Caption", "", MenuUi.Top, new Vector2(0f, -8f), new Vector2(540f, 30f), 24f, MenuUi.Gold, bold: true);
+        var info = MenuUi.Box(canvas, "Info", MenuUi.Bottom, new Vector2(0f, MenuPanels.BannerClearance + 10f), new Vector2(520f, 100f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
+        var caption = MenuUi.Text(info, "Caption", "", MenuUi.Top, new Vector2(0f, -8f), new Vector2(500f, 30f), 24f, MenuUi.Gold, bold: true);
         var captionLook = info.AddComponent<ShopBikeCaption>();
         captionLook.shop = shop;
         captionLook.label = caption;
-        shop.bikeInfo = MenuUi.Text(info, "Bike Info", " ", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(540f, 56f), 36f, Color.White, bold: true, outline: true);
+        shop.bikeInfo = MenuUi.Text(info, "Bike Info", " ", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(500f, 56f), 36f, Color.White, bold: true, outline: true);
         shop.unlockBtn = MenuUi.Button(canvas, "Unlock", "UNLOCK", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance + 10f), new Vector2(250f, 84f), new Color(0.85f, 0.62f, 0.08f), shop.showBuyPopup, 36f).GameObject;
         shop.playBtn = MenuUi.Button(canvas, "Ride", "RIDE", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance + 10f), new Vector2(250f, 84f), MenuUi.Green, shop.choise, 40f).GameObject;
 
