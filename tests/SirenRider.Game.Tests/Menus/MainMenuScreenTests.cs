@@ -1,14 +1,12 @@
 using System.Numerics;
 using SirenRider.Content;
 using SirenRider.Content.Models;
-using SirenRider.Content.Scenes;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
-using SirenRider.Game.Tests.Level;
 
 namespace SirenRider.Game.Tests.Menus;
 
@@ -28,18 +26,13 @@ public sealed class MainMenuScreenTests : IDisposable
     /// <summary>The game from its first scene to the main menu.</summary>
     private HeadlessHost OpenMenu(int allowLvls = 1, PlatformKind? platform = null)
     {
-        var host = LevelFixture.FreshLevelState(level: 1, allowLvls: allowLvls);
-        AttractMode.ResetForTests();
-        if (platform is { } p)
+        return MenuFixture.ThroughFirstSceneToMainMenu(input, allowLvls, () =>
         {
-            Application.Platform = p;
-        }
-        Input.Source = input;
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.First);
-        host.AdvanceFrames(3);
-        Assert.Equal(MainMenuScene.Name, SceneManager.ActiveScene.Name);
-        return host;
+            if (platform is { } p)
+            {
+                Application.Platform = p;
+            }
+        });
     }
 
     /// <summary>The main menu with the level selection open.</summary>
