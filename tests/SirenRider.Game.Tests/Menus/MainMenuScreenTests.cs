@@ -172,6 +172,7 @@ public sealed class MainMenuScreenTests : IDisposable
     [Fact]
     public void Paint_chosen_in_the_shop_comes_back_in_the_next_run_and_the_saved_record_never_carries_it()
     {
+        BikeModels.ForgetSharedMaterials();
         var host = OpenMenu();
         Click(host, GameObject.Find("Menu Canvas/Side Panel/Shop")!);
         host.AdvanceFrames(3);
@@ -218,6 +219,8 @@ public sealed class MainMenuScreenTests : IDisposable
     public void A_stored_paint_that_is_not_a_colour_leaves_the_bike_its_own_with_a_log_line(string stored, bool used)
     {
         Fresh.Host();
+        // The bike's own colour, made afresh (another test may have repainted the shared one).
+        BikeModels.ForgetSharedMaterials();
         var own = BikeModels.Materials(4)[0].Color;
         BikeModels.ForgetSharedMaterials();
         Preferences.SetString(BikePaint.KeyOf(4), stored);
