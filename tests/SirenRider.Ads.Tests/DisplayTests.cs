@@ -1,3 +1,4 @@
+using SirenRider.Content.Scenes;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
@@ -62,6 +63,22 @@ public sealed class DisplayTests : IDisposable
         Assert.Equal(2, views.Count);
         Assert.Contains(Application.Identifier + " (main) | " + main.activePackageName, views);
         Assert.Contains(Application.Identifier + " (backscreen) | " + back.activePackageName, views);
+    }
+
+    [Fact]
+    public void A_more_games_card_stays_out_of_sight_until_its_catalogue_advert_shows()
+    {
+        var canvas = MenuUi.Canvas("Canvas");
+        var handler = MenuPanels.MoreGamesCard(canvas, "Card", MenuUi.TopRight, System.Numerics.Vector2.Zero, 336f, 0);
+        var card = handler.Transform.Parent!.GameObject;
+        world.Host.AdvanceFrames(3);
+        Assert.DoesNotContain(card.GetComponentsInChildren<Graphic>(), g => g.Enabled);
+
+        Running();
+
+        Assert.True(handler.isTextureAssigned);
+        Assert.All(card.GetComponentsInChildren<Graphic>(), g => Assert.True(g.Enabled));
+        Assert.NotNull(handler.selfImage!.Sprite);
     }
 
     [Fact]

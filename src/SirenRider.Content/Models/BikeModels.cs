@@ -1,6 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
+using SirenRider.Game.Menus;
 
 namespace SirenRider.Content.Models;
 
@@ -96,9 +97,17 @@ public static class BikeModels
         for (var slot = 0; slot < order.Length; slot++)
         {
             materials[slot] = MakeMaterial(designs[index], order[slot], index);
+            // A paint chosen in the shop in an earlier run.
+            if (order[slot] == Part.Body && BikePaint.TryLoad(index, out var paint))
+            {
+                materials[slot].Color = paint;
+            }
         }
         return sharedMaterials[index] = materials;
     }
+
+    /// <summary>Drops the shared materials, so the next use makes them afresh as a new run would.</summary>
+    internal static void ForgetSharedMaterials() => Array.Clear(sharedMaterials);
 
     /// <summary>Builds bike <paramref name="index"/> (0..10) as a new object tree.</summary>
     public static BikeModel Build(int index, Transform? parent = null)

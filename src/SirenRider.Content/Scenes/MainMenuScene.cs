@@ -29,7 +29,9 @@ public static class MainMenuScene
         spinner.Transform.SetParent(table.Transform, false);
         spinner.AddComponent<ShowroomSpin>();
         var shown = data.currentBike is >= 0 and < BikeModels.Count ? data.currentBike : 0;
-        BikeModels.Build(shown, spinner.Transform).Root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
+        var model = BikeModels.Build(shown, spinner.Transform).Root;
+        model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
+        Showroom.OnDisplay(model);
 
         var canvas = MenuUi.Canvas("Menu Canvas");
         var loading = MenuPanels.Loading();
@@ -38,7 +40,11 @@ public static class MainMenuScene
         menu.loadingScreen = loading;
 
         // Left column: title and the main buttons.
-        var side = MenuUi.Element(canvas, "Side Panel", MenuUi.TopLeft, Vector2.Zero, new Vector2(440f, 720f));
+        // Full height on any window shape: the canvas is taller than 720 on a 4:3 screen.
+        var side = MenuUi.Element(canvas, "Side Panel", MenuUi.TopLeft, Vector2.Zero, new Vector2(440f, 0f));
+        var sideRect = side.GetComponent<RectTransform>()!;
+        sideRect.AnchorMin = Vector2.Zero;
+        sideRect.AnchorMax = MenuUi.TopLeft;
         MenuUi.Paint(side, new Color(0.03f, 0.05f, 0.1f, 0.78f), blocks: false);
         MenuUi.Text(side, "Title", "SIREN", MenuUi.TopLeft, new Vector2(44f, -40f), new Vector2(380f, 80f), 76f, Color.White, TextAnchor.MiddleLeft, bold: true, outline: true);
         MenuUi.Text(side, "Title 2", "RIDER", MenuUi.TopLeft, new Vector2(44f, -112f), new Vector2(380f, 80f), 76f, MenuUi.Gold, TextAnchor.MiddleLeft, bold: true, outline: true);
@@ -57,8 +63,13 @@ public static class MainMenuScene
         GameObject? bikesPanel = null;
         MenuUi.Button(side, "Levels", "LEVELS", MenuUi.TopLeft, new Vector2(44f, -376f), new Vector2(340f, 66f), MenuUi.PoliceBlue, () => levelsPanel?.SetActive(true), 30f);
         MenuUi.Button(side, "Shop", "BIKE SHOP", MenuUi.TopLeft, new Vector2(44f, -456f), new Vector2(340f, 66f), MenuUi.PoliceBlue, menu.LoadShop, 30f);
-        MenuUi.Button(side, "Bikes", "MY BIKES", MenuUi.TopLeft, new Vector2(44f, -536f), new Vector2(165f, 60f), MenuUi.Steel, () => bikesPanel?.SetActive(true), 24f);
-        MenuUi.Button(side, "More Games", "MORE GAMES", MenuUi.TopLeft, new Vector2(219f, -536f), new Vector2(165f, 60f), MenuUi.Steel, menu.MoreGames, 22f);
+        // The makers' other games are on the phone store: where that cannot open, My Bikes takes the row.
+        var moreGames = StoreLinks.IsOffered();
+        MenuUi.Button(side, "Bikes", "MY BIKES", MenuUi.TopLeft, new Vector2(44f, -536f), new Vector2(moreGames ? 165f : 340f, 60f), MenuUi.Steel, () => bikesPanel?.SetActive(true), 24f);
+        if (moreGames)
+        {
+            MenuUi.Button(side, "More Games", "MORE GAMES", MenuUi.TopLeft, new Vector2(219f, -536f), new Vector2(165f, 60f), MenuUi.Steel, menu.MoreGames, 22f);
+        }
         MenuUi.Text(side, "Credits", "v" + Engine.Services.Application.Version, MenuUi.BottomLeft, new Vector2(46f, MenuPanels.BannerClearance), new Vector2(300f, 24f), 16f, new Color(0.55f, 0.6f, 0.7f), TextAnchor.MiddleLeft);
 
         // Top right: sound switches and the quit button.
@@ -122,15 +133,16 @@ public static class MainMenuScene
             var inRow = child % 10;
             var page = inRow / 5;
             var column = inRow % 5;
-            var x = (page * 1785f) + ((column - 2) * 200f);
-            var y = row == 0 ? 95f : -115f;
+            // Rows close enough to leave the bottom buttons and the title clear at every window shape.
+            var x = (page * 1785f) + ((column - 2) * 180f);
+            var y = row == 0 ? 85f : -85f;
             var level = LvlMenu.LevelOfChild(child);
             var color = level % 5 == 0 ? MenuUi.PoliceRed : MenuUi.PoliceBlue;
             var button = MenuUi.Button(container, "Level Button", level.ToString(CultureInfo.InvariantCulture), MenuUi.Center,
-                new Vector2(x, y), new Vector2(170f, 170f), color, null, 64f);
+                new Vector2(x, y), new Vector2(150f, 150f), color, null, 56f);
             var go = button.GameObject;
             button.OnClick.AddListener(() => menu.ChooseLvl(go));
-            MenuUi.Text(go, "Caption", level % 5 == 0 ? "BOSS CHASE" : "CHASE", MenuUi.Bottom, new Vector2(0f, 12f), new Vector2(160f, 24f), 18f, MenuUi.Pale, bold: true);
+            MenuUi.Text(go, "Caption", level % 5 == 0 ? "BOSS CHASE" : "CHASE", MenuUi.Bottom, new Vector2(0f, 10f), new Vector2(140f, 24f), 17f, MenuUi.Pale, bold: true);
             MenuPanels.Lock(go, 16f);
         }
         menu.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => menu.OnButtonClick(-1), 60f).GameObject;
@@ -155,14 +167,18 @@ public static class MainMenuScene
             var page = bike < 6 ? 0 : 1;
             var inPage = bike - (page * 6);
             var x = (page * 1785f) + (((inPage % 3) - 1) * 300f);
-            var y = inPage < 3 ? 105f : -105f;
+            var y = inPage < 3 ? 90f : -90f;
             var index = bike;
             var button = MenuUi.Button(container, "Bike Button " + bike, BikeModels.Title(bike).ToUpperInvariant(), MenuUi.Center,
-                new Vector2(x, y), new Vector2(270f, 180f), MenuUi.Steel, () => table.ChooseVehicle(index), 30f);
-            var swatch = MenuUi.Element(button.GameObject, "Paint", MenuUi.Top, new Vector2(0f, -18f), new Vector2(200f, 16f));
+                new Vector2(x, y), new Vector2(270f, 160f), MenuUi.Steel, () => table.ChooseVehicle(index), 30f);
+            // Narrow enough to leave the padlock's corner free.
+            var swatch = MenuUi.Element(button.GameObject, "Paint", MenuUi.Top, new Vector2(0f, -18f), new Vector2(150f, 16f));
             MenuUi.Paint(swatch, BikeModels.Materials(bike)[bike == 5 ? 2 : 0].Color, 8f, blocks: false);
-            MenuUi.Text(button.GameObject, "Number", "BIKE " + (bike + 1).ToString("00", CultureInfo.InvariantCulture), MenuUi.Bottom,
-                new Vector2(0f, 16f), new Vector2(240f, 26f), 20f, MenuUi.Pale, bold: true);
+            // Under the name: what a locked bike costs in the shop; an open one needs no more words.
+            var price = GameData.Get().bikeIsUnlock(bike) || bike >= Shop.prices.Length
+                ? ""
+                : Shop.prices[bike].ToString(CultureInfo.InvariantCulture) + " POINTS";
+            MenuUi.Text(button.GameObject, "Price", price, MenuUi.Bottom, new Vector2(0f, 16f), new Vector2(240f, 26f), 20f, MenuUi.Gold, bold: true);
             MenuPanels.Lock(button.GameObject, 16f);
         }
         table.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => table.OnButtonClick(-1), 60f).GameObject;

@@ -43,9 +43,15 @@ internal static class MenuPanels
         var (overlay, box) = MenuUi.Popup(canvas, "Quit Confirmation", "QUIT GAME?", "The thief is still out there.\nLeave the chase?", new Vector2(600f, 340f));
         overlay.SetActive(true);
         var buttons = overlay.AddComponent<BackMenu>();
-        MenuUi.Button(box, "Yes", "YES", MenuUi.Bottom, new Vector2(-190f, 34f), new Vector2(160f, 64f), MenuUi.PoliceRed, buttons.YesClick);
-        MenuUi.Button(box, "No", "NO", MenuUi.Bottom, new Vector2(0f, 34f), new Vector2(160f, 64f), MenuUi.Green, buttons.NoClick);
-        MenuUi.Button(box, "Rate", "RATE US", MenuUi.Bottom, new Vector2(190f, 34f), new Vector2(160f, 64f), MenuUi.PoliceBlue, buttons.RateClick, 24f);
+        // Rating opens the phone store's page: offered only where that can open.
+        var rate = StoreLinks.IsOffered();
+        var step = rate ? 190f : 110f;
+        MenuUi.Button(box, "Yes", "YES", MenuUi.Bottom, new Vector2(-step, 34f), new Vector2(160f, 64f), MenuUi.PoliceRed, buttons.YesClick);
+        MenuUi.Button(box, "No", "NO", MenuUi.Bottom, new Vector2(rate ? 0f : step, 34f), new Vector2(160f, 64f), MenuUi.Green, buttons.NoClick);
+        if (rate)
+        {
+            MenuUi.Button(box, "Rate", "RATE US", MenuUi.Bottom, new Vector2(step, 34f), new Vector2(160f, 64f), MenuUi.PoliceBlue, buttons.RateClick, 24f);
+        }
         return overlay;
     }
 
@@ -58,25 +64,32 @@ internal static class MenuPanels
         var pictureWidth = width - 16f;
         var pictureHeight = pictureWidth / 4f;
         var card = MenuUi.Box(parent, name, anchor, position, new Vector2(width, pictureHeight + 40f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 14f);
-        MenuUi.Text(card, "Caption", "MORE GAMES", MenuUi.TopLeft, new Vector2(12f, -4f), new Vector2(width - 80f, 28f), 18f, MenuUi.Gold, TextAnchor.MiddleLeft, bold: true);
-        MenuUi.Text(card, "Tag", "AD", MenuUi.TopRight, new Vector2(-12f, -4f), new Vector2(50f, 28f), 14f, MenuUi.Pale, TextAnchor.MiddleRight, bold: true);
-        // Seen through the transparent picture until the first advert image has arrived.
-        MenuUi.Text(card, "Waiting", "...", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(pictureWidth, pictureHeight), 28f, new Color(1f, 1f, 1f, 0.25f), bold: true);
+        var caption = MenuUi.Text(card, "Caption", "MORE GAMES", MenuUi.TopLeft, new Vector2(12f, -4f), new Vector2(width - 80f, 28f), 18f, MenuUi.Gold, TextAnchor.MiddleLeft, bold: true);
+        var tag = MenuUi.Text(card, "Tag", "AD", MenuUi.TopRight, new Vector2(-12f, -4f), new Vector2(50f, 28f), 14f, MenuUi.Pale, TextAnchor.MiddleRight, bold: true);
         var picture = MenuUi.Element(card, "Advert", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(pictureWidth, pictureHeight));
-        picture.AddComponent<Image>().PreserveAspect = true;
+        var image = picture.AddComponent<Image>();
+        image.PreserveAspect = true;
         var handler = picture.AddComponent<Zoro_Handler>();
         handler.jsonFileId = 0;
         handler.adTypeId = 1;
         handler.adOffset = adOffset;
+        // With no catalogue picture (no server, nothing cached) the card is not drawn at all.
+        var look = card.AddComponent<AdvertCardLook>();
+        look.handler = handler;
+        look.parts = [card.GetComponent<Image>(), caption, tag, image];
         return handler;
     }
 
-    /// <summary>A padlock icon over a dark veil that covers (and blocks) a locked button.</summary>
+    /// <summary>
+    /// A padlock icon in the top right corner of a dark veil that covers a locked button and keeps
+    /// every press, click and the keyboard focus from it; the button's caption shows through.
+    /// </summary>
     public static GameObject Lock(GameObject button, float corner)
     {
         var veil = MenuUi.Fill(button, "lock");
-        MenuUi.Paint(veil, new Color(0.02f, 0.03f, 0.06f, 0.78f), corner);
-        var icon = MenuUi.Element(veil, "Padlock", MenuUi.Center, Vector2.Zero, new Vector2(56f, 56f));
+        MenuUi.Paint(veil, new Color(0.02f, 0.03f, 0.06f, 0.72f), corner);
+        veil.AddComponent<PressBlocker>();
+        var icon = MenuUi.Element(veil, "Padlock", MenuUi.TopRight, new Vector2(-6f, -6f), new Vector2(44f, 44f));
         var image = icon.AddComponent<Image>();
         image.Sprite = Sprite.Create(padlock ??= PadlockTexture());
         image.PreserveAspect = true;

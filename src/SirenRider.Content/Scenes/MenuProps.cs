@@ -82,6 +82,35 @@ public sealed class ShopBikeCaption : Behaviour
     }
 }
 
+/// <summary>
+/// Shows a "more games" card's frame and captions only while its picture shows a catalogue advert:
+/// with no catalogue server and nothing cached the card stays out of sight instead of waiting.
+/// </summary>
+public sealed class AdvertCardLook : Behaviour
+{
+    public Game.Ads.Zoro_Handler? handler;
+    public Graphic?[] parts = [];
+
+    private bool? shown;
+
+    protected override void LateUpdate()
+    {
+        var show = handler is not null && !handler.IsDestroyed && handler.isTextureAssigned;
+        if (shown == show)
+        {
+            return;
+        }
+        shown = show;
+        foreach (var part in parts)
+        {
+            if (part is not null)
+            {
+                part.Enabled = show;
+            }
+        }
+    }
+}
+
 /// <summary>The 3D surroundings the menus share: a showroom floor, lights and a camera.</summary>
 internal static class Showroom
 {
@@ -123,20 +152,6 @@ internal static class Showroom
         wallGo.AddComponent<MeshFilter>().Mesh = wall.ToMesh("showroom wall");
         wallGo.AddComponent<MeshRenderer>().SharedMaterial = new Material("showroom wall") { Color = new Color(0.1f, 0.12f, 0.2f) };
 
-        var stripes = new Models.PartMesh();
-        for (var i = -3; i <= 3; i++)
-        {
-            stripes.Box(new Vector3(i * 3.2f, 2.6f, -8.85f), new Vector3(1.4f, 0.08f, 0.05f));
-        }
-        var stripesGo = new GameObject("Wall Lamps");
-        stripesGo.AddComponent<MeshFilter>().Mesh = stripes.ToMesh("wall lamps");
-        stripesGo.AddComponent<MeshRenderer>().SharedMaterial = new Material("wall lamps")
-        {
-            Color = new Color(0.6f, 0.8f, 1f),
-            EmissionColor = new Color(0.5f, 0.7f, 1f),
-            Shading = ShadingMode.Unlit,
-        };
-
         var red = PointLight("Flasher Red", new Vector3(-2.6f, 2.2f, -1.5f), new Color(1f, 0.15f, 0.12f));
         var blue = PointLight("Flasher Blue", new Vector3(2.6f, 2.2f, -1.5f), new Color(0.15f, 0.35f, 1f));
         var flash = new GameObject("Flashers").AddComponent<PoliceFlash>();
@@ -157,7 +172,19 @@ internal static class Showroom
         return light;
     }
 
-    /// <summary>A round plinth (a many-sided disc) for a bike to stand on.</summary>
+    /// <summary>
+    /// A bike model put on show: no ground blob under it (sized for the street, it lies across the
+    /// plinth as a large dark patch); the plinth's own shaded centre stands in for it.
+    /// </summary>
+    public static void OnDisplay(GameObject bike)
+    {
+        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            r.CastShadows = false;
+        }
+    }
+
+    /// <summary>A round plinth (a many-sided disc) with a softly darker centre for a bike to stand on.</summary>
     public static GameObject Turntable(string name, float radius)
     {
         var top = new Models.PartMesh();
@@ -170,6 +197,15 @@ internal static class Showroom
         disc.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
         disc.AddComponent<MeshFilter>().Mesh = top.ToMesh(name + " disc");
         disc.AddComponent<MeshRenderer>().SharedMaterial = new Material(name + " disc") { Color = new Color(0.32f, 0.34f, 0.4f) };
+        // The centre a shade darker, where the bike's shadow would fall.
+        var centre = new Models.PartMesh();
+        centre.Wheel(Vector3.Zero, radius * 0.62f, 0.01f, 40);
+        var centreGo = new GameObject("Centre");
+        centreGo.Transform.SetParent(go.Transform, false);
+        centreGo.Transform.LocalRotation = disc.Transform.LocalRotation;
+        centreGo.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
+        centreGo.AddComponent<MeshFilter>().Mesh = centre.ToMesh(name + " centre");
+        centreGo.AddComponent<MeshRenderer>().SharedMaterial = new Material(name + " centre") { Color = new Color(0.25f, 0.265f, 0.31f) };
         var rim = new Models.PartMesh();
         rim.Wheel(Vector3.Zero, radius + 0.06f, 0.06f, 40);
         var rimGo = new GameObject("Rim");

@@ -27,6 +27,7 @@ public static class ShopScene
         for (var i = 0; i < BikeModels.Count; i++)
         {
             var model = BikeModels.Build(i, turntable.Transform);
+            Showroom.OnDisplay(model.Root);
             bikes.Add(model.Root);
         }
 
@@ -40,13 +41,19 @@ public static class ShopScene
         shop._rotationYSpeed = 20f;
         shop.shopType = ShopType.forMoney;
         shop.loadingScreen = loading;
+        // The caption above names every bike with its number, so the line under it names none again.
+        shop.bikeNames = [.. Enumerable.Repeat(" ", BikeModels.Count)];
 
         // A tap anywhere on the bike (behind every other control) rides it.
         var area = MenuUi.Fill(canvas, "Bike Area");
         MenuUi.Paint(area, Color.Clear);
         area.AddComponent<Button>().OnClick.AddListener(shop.areaClick);
 
-        var top = MenuUi.Element(canvas, "Top Bar", MenuUi.Top, Vector2.Zero, new Vector2(1280f, 96f));
+        // Across the whole width, so the menu button and the counter stay on a narrower (4:3) screen.
+        var top = MenuUi.Element(canvas, "Top Bar", MenuUi.Top, Vector2.Zero, new Vector2(0f, 96f));
+        var topRect = top.GetComponent<RectTransform>()!;
+        topRect.AnchorMin = new Vector2(0f, 1f);
+        topRect.AnchorMax = Vector2.One;
         MenuUi.Paint(top, new Color(0.03f, 0.05f, 0.1f, 0.8f), blocks: false);
         MenuUi.Button(top, "Menu", "< MENU", MenuUi.TopLeft, new Vector2(20f, -16f), new Vector2(170f, 64f), MenuUi.Steel, shop.menuClick, 26f);
         MenuUi.Text(top, "Title", "BIKE SHOP", MenuUi.Top, new Vector2(0f, -14f), new Vector2(600f, 70f), 52f, MenuUi.Gold, bold: true, outline: true);
@@ -57,12 +64,12 @@ public static class ShopScene
         MenuUi.Button(canvas, "Left", "<", new Vector2(0f, 0.5f), new Vector2(30f, 20f), new Vector2(90f, 160f), MenuUi.PoliceBlue, shop.Left, 64f);
         MenuUi.Button(canvas, "Right", ">", new Vector2(1f, 0.5f), new Vector2(-30f, 20f), new Vector2(90f, 160f), MenuUi.PoliceBlue, shop.Right, 64f);
 
-        var info = MenuUi.Box(canvas, "Info", MenuUi.Bottom, new Vector2(0f, MenuPanels.BannerClearance + 10f), new Vector2(560f, 100f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
-        var caption = MenuUi.Text(info, "Caption", "", MenuUi.Top, new Vector2(0f, -8f), new Vector2(540f, 30f), 24f, MenuUi.Gold, bold: true);
+        var info = MenuUi.Box(canvas, "Info", MenuUi.Bottom, new Vector2(0f, MenuPanels.BannerClearance + 10f), new Vector2(520f, 100f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
+        var caption = MenuUi.Text(info, "Caption", "", MenuUi.Top, new Vector2(0f, -8f), new Vector2(500f, 30f), 24f, MenuUi.Gold, bold: true);
         var captionLook = info.AddComponent<ShopBikeCaption>();
         captionLook.shop = shop;
         captionLook.label = caption;
-        shop.bikeInfo = MenuUi.Text(info, "Bike Info", " ", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(540f, 56f), 36f, Color.White, bold: true, outline: true);
+        shop.bikeInfo = MenuUi.Text(info, "Bike Info", " ", MenuUi.Bottom, new Vector2(0f, 8f), new Vector2(500f, 56f), 36f, Color.White, bold: true, outline: true);
         shop.unlockBtn = MenuUi.Button(canvas, "Unlock", "UNLOCK", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance + 10f), new Vector2(250f, 84f), new Color(0.85f, 0.62f, 0.08f), shop.showBuyPopup, 36f).GameObject;
         shop.playBtn = MenuUi.Button(canvas, "Ride", "RIDE", MenuUi.BottomRight, new Vector2(-30f, MenuPanels.BannerClearance + 10f), new Vector2(250f, 84f), MenuUi.Green, shop.choise, 40f).GameObject;
 
@@ -110,27 +117,32 @@ public static class ShopScene
         return bars;
     }
 
-    /// <summary>The paint picker: a hue strip, a saturation/brightness square and the colour swatch, for bikes 4 and 5.</summary>
+    /// <summary>
+    /// The paint picker for bikes 4 and 5: a compact panel between the bike and the right arrow
+    /// with a saturation/brightness square, a hue strip and a swatch of the bike's colour.
+    /// </summary>
     private static GameObject PaintPicker(GameObject canvas)
     {
-        var panel = MenuUi.Box(canvas, "Paint Picker", new Vector2(1f, 0.5f), new Vector2(-150f, 30f), new Vector2(380f, 380f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
-        MenuUi.Text(panel, "Title", "PAINT", MenuUi.TopLeft, new Vector2(20f, -12f), new Vector2(200f, 36f), 28f, MenuUi.Gold, TextAnchor.MiddleLeft, bold: true);
+        const float field = 170f;
+        var panel = MenuUi.Box(canvas, "Paint Picker", new Vector2(1f, 0.5f), new Vector2(-136f, 20f), new Vector2(250f, 250f), new Color(0.03f, 0.05f, 0.1f, 0.82f), 18f);
+        MenuUi.Text(panel, "Title", "PAINT", MenuUi.TopLeft, new Vector2(16f, -10f), new Vector2(120f, 36f), 26f, MenuUi.Gold, TextAnchor.MiddleLeft, bold: true);
 
-        var squareGo = MenuUi.Element(panel, "Saturation Brightness", MenuUi.BottomLeft, new Vector2(20f, 20f), new Vector2(270f, 270f));
+        var squareGo = MenuUi.Element(panel, "Saturation Brightness", MenuUi.BottomLeft, new Vector2(16f, 16f), new Vector2(field, field));
         var squareImage = squareGo.AddComponent<RawImage>();
         var square = squareGo.AddComponent<ColorSaturationBrightnessPicker>();
         square.square = squareImage;
-        square.size = 270f;
-        square.handle = Handle(squareGo, 18f);
+        square.size = field;
+        square.handle = Handle(squareGo, 16f);
 
-        var hueGo = MenuUi.Element(panel, "Hue", MenuUi.BottomLeft, new Vector2(310f, 20f), new Vector2(50f, 270f));
+        var hueGo = MenuUi.Element(panel, "Hue", MenuUi.BottomLeft, new Vector2(field + 32f, 16f), new Vector2(32f, field));
         var hueImage = hueGo.AddComponent<RawImage>();
         var hue = hueGo.AddComponent<ColorHuePicker>();
         hue.strip = hueImage;
-        hue.height = 270f;
-        hue.handle = Handle(hueGo, 12f, new Vector2(60f, 10f));
+        hue.height = field;
+        hue.handle = Handle(hueGo, 10f, new Vector2(42f, 10f));
 
-        var swatchGo = MenuUi.Element(panel, "Indicator", MenuUi.TopRight, new Vector2(-20f, -12f), new Vector2(110f, 40f));
+        // The swatch takes the shown bike's colour when the picker starts.
+        var swatchGo = MenuUi.Element(panel, "Indicator", MenuUi.TopRight, new Vector2(-16f, -12f), new Vector2(80f, 32f));
         MenuUi.Paint(swatchGo, BikeModels.Materials(4)[0].Color, 10f, blocks: false);
         var indicator = swatchGo.AddComponent<ColorIndicator>();
         indicator.bikeRenderer = [BikeModels.Materials(4), BikeModels.Materials(5)];

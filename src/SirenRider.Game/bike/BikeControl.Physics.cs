@@ -322,8 +322,9 @@ public sealed partial class BikeControl
             effect.Name = "WheelParticle";
             effect.Transform.SetParent(Transform, true);
             effect.SetActive(true);
+            // Not looping: a long skid restarts the clip when it ends, and a finished clip is
+            // what lets the surface's rolling sound take over.
             var source = effect.AddComponent<AudioSource>();
-            source.Loop = true;
             source.SpatialBlend = 1f;
             ActiveParticles[index] = effect;
         }
@@ -334,6 +335,7 @@ public sealed partial class BikeControl
             return;
         }
         var dusty = false;
+        AudioClip? rolling = null;
         var slide = MathF.Abs(hit.SidewaysSlip);
         var groundTag = hit.Collider?.GameObject.Tag;
         var surfaces = BikeSettings.HitGroundData;
@@ -345,6 +347,7 @@ public sealed partial class BikeControl
                 continue;
             }
             dusty = surface.Grounded;
+            rolling = surface.GroundSound;
             if ((Braking || slide > 0.5f) && Speed > 1f)
             {
                 SetClip(audio, surface.BrakeSound);
@@ -381,6 +384,11 @@ public sealed partial class BikeControl
         else
         {
             ps.EmissionEnabled = false;
+            // The squeal ends with the skid; only the surface's rolling sound may play out.
+            if (audio.IsPlaying && audio.Clip != rolling)
+            {
+                audio.Stop();
+            }
         }
     }
 

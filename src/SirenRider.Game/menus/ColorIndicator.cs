@@ -35,8 +35,10 @@ public interface IColorPickerInput
 }
 
 /// <summary>
-/// The paint picker's indicator: holds the chosen colour, paints the shown bike (4 or 5) and tells
-/// the strip and the square of every change. Messages go to its parent object and everything below.
+/// The paint picker's indicator: holds the chosen colour, paints the shown bike (4 or 5), keeps the
+/// paint for the next run and tells the strip and the square of every change. Its swatch and the
+/// picker start from the shown bike's own colour, again whenever the shop shows the other bike.
+/// Messages go to its parent object and everything below.
 /// </summary>
 public sealed class ColorIndicator : Behaviour, IColorPickerInput
 {
@@ -48,12 +50,34 @@ public sealed class ColorIndicator : Behaviour, IColorPickerInput
 
     public HSBColor color;
 
+    private int syncedBike = -1;
+
     /// <summary>The swatch that shows the chosen colour.</summary>
     private Graphic? Swatch => GetComponent<Graphic>();
 
-    protected override void Start()
+    private static int ShownBike => Exists(Shop.instance) ? Shop.instance!.curBike : -1;
+
+    protected override void Start() => Sync();
+
+    protected override void Update()
     {
-        color = HSBColor.FromColor(Swatch?.Color ?? Color.White);
+        var shown = ShownBike;
+        if (shown != syncedBike && Body(shown) is not null)
+        {
+            Sync();
+        }
+    }
+
+    /// <summary>Swatch, strip and square take the shown bike's colour (the swatch's own without a paintable bike).</summary>
+    private void Sync()
+    {
+        syncedBike = ShownBike;
+        var start = Body(syncedBike)?.Color ?? Swatch?.Color ?? Color.White;
+        if (Swatch is { } swatch)
+        {
+            swatch.Color = start;
+        }
+        color = HSBColor.FromColor(start);
         Broadcast(static (v, c) => v.SetColor(c), color);
     }
 
@@ -72,14 +96,18 @@ public sealed class ColorIndicator : Behaviour, IColorPickerInput
     private void ApplyColor()
     {
         var rgb = color.ToColor();
-        var shown = Exists(Shop.instance) ? Shop.instance!.curBike : -1;
-        if (shown == 4)
+        var shown = ShownBike;
+        if (BikePaint.IsPaintable(shown))
         {
-            Paint(0, 0, rgb);
-        }
-        else if (shown == 5)
-        {
-            Paint(1, 2, rgb);
+            if (Body(shown) is { } m)
+            {
+                m.Color = rgb;
+                BikePaint.Save(shown, rgb);
+            }
+            else
+            {
+                Log.Warning($"Paint picker has no body material for paintable bike {shown}");
+            }
         }
         if (Swatch is { } swatch)
         {
@@ -88,16 +116,18 @@ public sealed class ColorIndicator : Behaviour, IColorPickerInput
         Broadcast(static (v, c) => v.OnColorChange(c), color);
     }
 
-    private void Paint(int bike, int slot, Color rgb)
+    /// <summary>The painted material of bike 4 (its first) or 5 (its third), when the scene gave it.</summary>
+    private Material? Body(int bike)
     {
-        if (bike < bikeRenderer.Length && bikeRenderer[bike] is { } materials && slot < materials.Length && materials[slot] is { } m)
+        var (entry, slot) = bike switch
         {
-            m.Color = rgb;
-        }
-        else
-        {
-            Log.Warning($"Paint picker has no material {slot} for paintable bike {bike}");
-        }
+            4 => (0, 0),
+            5 => (1, 2),
+            _ => (-1, -1),
+        };
+        return entry >= 0 && entry < bikeRenderer.Length && bikeRenderer[entry] is { } materials && slot < materials.Length
+            ? materials[slot]
+            : null;
     }
 
     private void Broadcast(Action<IColorPickerView, HSBColor> send, HSBColor c) =>

@@ -43,10 +43,30 @@ public static class StoreLinks
         return builder.Uri.AbsoluteUri;
     }
 
-    /// <summary>Opens a store page through the application services (https only).</summary>
+    private static bool refusalLogged;
+
+    /// <summary>
+    /// Whether this platform can open the store pages: they are the phone app store's, so a desktop
+    /// build offers no button that leads there. Says so in the log the first time it answers no.
+    /// </summary>
+    public static bool IsOffered()
+    {
+        if (Application.Platform == PlatformKind.Android)
+        {
+            return true;
+        }
+        if (!refusalLogged)
+        {
+            refusalLogged = true;
+            Log.Info($"Store pages are phone app store links that {Application.Platform} cannot open: more games and rating are not offered");
+        }
+        return false;
+    }
+
+    /// <summary>Opens a store page through the application services (https only), where this platform can open it.</summary>
     public static void Open(string? url)
     {
-        if (url is null)
+        if (url is null || !IsOffered())
         {
             return;
         }
@@ -55,6 +75,7 @@ public static class StoreLinks
 
     internal static void ResetForTests()
     {
+        refusalLogged = false;
         StoreHost = DefaultHost;
         DeveloperName = DefaultDeveloperName;
         RateAppId = DefaultRateAppId;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using SirenRider.Content.Bikes;
 using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 using SirenRider.Engine.Animation;
+using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
 using SirenRider.Game.Bike;
 
@@ -90,6 +92,30 @@ public sealed class BikeOnTrackTests
         Assert.NotNull(effect);
         Assert.Equal("WheelParticle", effect!.Name);
         Assert.True(track.Bike.Speed < 45f);
+    }
+
+    [Fact]
+    public void The_skid_squeal_ends_with_the_skid_and_the_sand_gets_its_own_sound()
+    {
+        var track = new RideTests.Track();
+        track.Input.Acceleration(1f);
+        Assert.True(track.Until(() => track.Bike.Transform.Position.Z > TestTrackScene.SandZ - 80f && track.Bike.Speed > 40f, 20f) > 0f);
+        track.Input.HandBrake(1f);
+        track.Host.AdvanceSeconds(0.4f);
+        var rear = track.Bike.ActiveParticles[1]!.GetComponent<AudioSource>()!;
+        Assert.True(rear.IsPlaying);
+        Assert.Equal(SurfaceSounds.Skid, rear.Clip?.Name);
+
+        // Off the brake and back on the throttle on the street: the squeal stops.
+        track.Input.HandBrake(0f);
+        track.Host.AdvanceSeconds(0.3f);
+        Assert.False(rear.IsPlaying && rear.Clip?.Name == SurfaceSounds.Skid, "the squeal outlasts the skid");
+
+        // Rolling on the sand: its own rumble, not the squeal.
+        Assert.True(track.Until(() => track.Bike.Transform.Position.Z > TestTrackScene.SandZ + 10f, 10f) > 0f);
+        track.Host.AdvanceSeconds(0.2f);
+        Assert.True(rear.IsPlaying);
+        Assert.Equal(SurfaceSounds.Gravel, rear.Clip?.Name);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
 using SirenRider.Game.Tests.Level;
+using SirenRider.Game.Tests.Menus;
 using SirenRider.Game.World;
 using Xunit.Abstractions;
 using LevelGame = SirenRider.Game.Level.Game;
@@ -34,15 +35,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     /// <summary>The game from its first scene to the main menu, reading this test's input.</summary>
     private HeadlessHost StartGame(Action? beforeFirstScene = null)
     {
-        var host = LevelFixture.FreshLevelState();
-        AttractMode.ResetForTests();
-        beforeFirstScene?.Invoke();
-        Input.Source = input;
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.First);
-        host.AdvanceFrames(3);
-        Assert.Equal(MainMenuScene.Name, SceneManager.ActiveScene.Name);
-        return host;
+        return MenuFixture.ThroughFirstSceneToMainMenu(input, beforeFirstScene: beforeFirstScene);
     }
 
     private static void IdleIntoAttract(HeadlessHost host)

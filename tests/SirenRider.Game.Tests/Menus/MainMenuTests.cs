@@ -125,27 +125,34 @@ public class MainMenuTests
         Assert.False(menu.isSHowed);
     }
 
-    [Fact]
-    public void Yes_quits_and_the_store_buttons_open_https_store_pages()
+    [Theory]
+    [InlineData(PlatformKind.Android, true)]
+    [InlineData(PlatformKind.LinuxDesktop, false)]
+    [InlineData(PlatformKind.WindowsDesktop, false)]
+    public void Yes_quits_and_the_store_buttons_open_https_store_pages_where_the_phone_store_opens(PlatformKind platform, bool opens)
     {
         var host = Fresh.Host();
+        Application.Platform = platform;
         var services = (HeadlessApplicationServices)Application.Services;
         var menu = Menu(host, out _, out _);
         var buttons = new GameObject("Buttons").AddComponent<BackMenu>();
         var popup = new GameObject("Popup").AddComponent<PreClosePopup>();
+        using var rec = Log.Record();
 
         menu.MoreGames();
         buttons.RateClick();
         popup.rate();
         buttons.YesClick();
 
-        Assert.Equal(
-            [
-                "https://play.google.com/store/apps/developer?id=Siren%20Rider%20Games",
-                "https://play.google.com/store/apps/details?id=" + Application.Identifier,
-                "https://play.google.com/store/apps/details?id=com.sirenrider.game",
-            ],
-            services.OpenedUrls);
+        string[] pages =
+        [
+            "https://play.google.com/store/apps/developer?id=Siren%20Rider%20Games",
+            "https://play.google.com/store/apps/details?id=" + Application.Identifier,
+            "https://play.google.com/store/apps/details?id=com.sirenrider.game",
+        ];
+        Assert.Equal(opens ? pages : [], services.OpenedUrls);
+        // Where they cannot open, one line says why, however many buttons asked.
+        Assert.Equal(opens ? 0 : 1, rec.Lines.Count(l => l.Message.Contains("cannot open", StringComparison.Ordinal)));
         Assert.True(services.QuitRequested);
     }
 
@@ -157,6 +164,7 @@ public class MainMenuTests
     {
         var h = Fresh.Host();
         var services = (HeadlessApplicationServices)Application.Services;
+        Application.Platform = PlatformKind.Android;
         var menu = Menu(h, out _, out _);
         StoreLinks.StoreHost = host;
         using var rec = Log.Record();

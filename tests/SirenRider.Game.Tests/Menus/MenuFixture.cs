@@ -1,7 +1,11 @@
+using SirenRider.Content;
+using SirenRider.Content.Scenes;
 using SirenRider.Engine;
+using SirenRider.Engine.Input;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Tests.Level;
 
 namespace SirenRider.Game.Tests.Menus;
 
@@ -19,6 +23,20 @@ internal static class MenuFixture
             SceneManager.Register(i, names[i], _ => built[index]++);
         }
         return built;
+    }
+
+    /// <summary>The real game from its first scene to the main menu, reading the given input.</summary>
+    public static HeadlessHost ThroughFirstSceneToMainMenu(IInputSource input, int allowLvls = 1, Action? beforeFirstScene = null)
+    {
+        var host = LevelFixture.FreshLevelState(allowLvls: allowLvls);
+        AttractMode.ResetForTests();
+        beforeFirstScene?.Invoke();
+        Input.Source = input;
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.First);
+        host.AdvanceFrames(3);
+        Assert.Equal(MainMenuScene.Name, SceneManager.ActiveScene.Name);
+        return host;
     }
 
     public static GoTo Navigation()

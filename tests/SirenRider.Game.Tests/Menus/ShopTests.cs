@@ -301,7 +301,9 @@ public class ShopTests
         var indicatorObject = new GameObject("Indicator");
         indicatorObject.Transform.SetParent(picker.Transform);
         var swatch = indicatorObject.AddComponent<Image>();
-        swatch.Color = Color.Red;
+        // The swatch starts from the shown bike's body colour.
+        swatch.Color = Color.Blue;
+        s.Materials[0][0].Color = Color.Red;
         var indicator = indicatorObject.AddComponent<ColorIndicator>();
         indicator.bikeRenderer = s.Materials;
         var hueObject = new GameObject("Hue");
@@ -312,6 +314,7 @@ public class ShopTests
         var square = squareObject.AddComponent<ColorSaturationBrightnessPicker>();
         square.square = squareObject.AddComponent<RawImage>();
         host.Frame();
+        Assert.Equal(Color.Red, swatch.Color);
 
         hue.OnPointerDown(new PointerEventData { LocalNormalized = new Vector2(0.5f, 1f / 3f) });
 
@@ -323,10 +326,14 @@ public class ShopTests
         Assert.Equal(green, swatch.Color);
         Assert.Equal(0f, square.square.Texture!.GetPixel(63, 0).R, 2);
 
+        // Bike 5 (white): swatch and picker take its colour, so full saturation at half brightness is a dark red.
         s.Shop.Right();
+        host.Frame();
+        Assert.Equal(Color.White, swatch.Color);
         square.OnPointerDown(new PointerEventData { LocalNormalized = new Vector2(1f, 0.5f) });
         var body = s.Materials[1][2].Color;
-        Assert.Equal(0.5f, body.G, 2);
+        Assert.Equal(0.5f, body.R, 2);
+        Assert.Equal(0f, body.G, 2);
         Assert.Equal(Color.White, s.Materials[1][0].Color);
         Assert.Equal(green, s.Materials[0][0].Color);
     }
