@@ -24,6 +24,8 @@ internal static class LevelHud
     {
         var canvas = MenuUi.Canvas("Level Canvas");
         var hudRoot = MenuUi.Fill(canvas, "HUD");
+        // The riding display's buttons are for the pointer: the arrow keys steer, they never walk a focus across them.
+        hudRoot.AddComponent<CanvasGroup>().Navigable = false;
 
         HealthBar(hudRoot, game);
         Timer(hudRoot, game, level);
@@ -51,7 +53,7 @@ internal static class LevelHud
         game.blockScreen = block;
 
         Popups(canvas, game, vehicles);
-        game.preCloseMenu = MenuPanels.QuitConfirmation(canvas);
+        game.preCloseMenu = MenuPanels.QuitConfirmation(canvas, "The thief is still out there.\nYES closes the game, NO rides on.");
         game.loadingScreen = MenuPanels.Loading();
     }
 
@@ -229,16 +231,17 @@ internal static class LevelHud
     private static void Popups(GameObject canvas, LevelGame game, VehicleManager vehicles)
     {
         var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 420f));
-        LevelButtons(wonBox, game, nextFirst: true);
+        LevelButtons(wonBox, game, won: true);
         game.levelWonPopup = won;
 
         var (lost, lostBox) = MenuUi.Popup(canvas, "Level Failed", "TIME'S UP", "The thief got away this time.", new Vector2(640f, 420f));
-        LevelButtons(lostBox, game, nextFirst: false);
+        LevelButtons(lostBox, game, won: false);
         game.levelFiledPopup = lost;
 
         var (options, optionsBox) = MenuUi.Popup(canvas, "Options", "PAUSED", "", new Vector2(560f, 420f));
         MenuUi.Button(optionsBox, "Resume", "RESUME", MenuUi.Center, new Vector2(0f, 60f), new Vector2(320f, 70f), MenuUi.Green, game.ResumeGame, 32f);
-        game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "RESTART", MenuUi.Center, new Vector2(0f, -22f), new Vector2(320f, 64f),
+        // Back to the start point with the clock running on, as the restart of a ride does.
+        game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "BACK TO START", MenuUi.Center, new Vector2(0f, -22f), new Vector2(320f, 64f),
             MenuUi.PoliceBlue, game.RestartClick, 28f);
         MenuUi.Button(optionsBox, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-120f, 36f), new Vector2(220f, 64f), MenuUi.Steel, game.GoShop, 26f);
         MenuUi.Button(optionsBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(120f, 36f), new Vector2(220f, 64f), MenuUi.Steel, game.GoMainMenu, 26f);
@@ -256,17 +259,26 @@ internal static class LevelHud
         vehicles.restartScreen = restart;
 
         var (touch, touchBox) = MenuUi.Popup(canvas, "Touch Zone", "YOU LEFT THE CHASE", "You left the streets of the chase.", new Vector2(620f, 330f));
-        MenuUi.Button(touchBox, "Restart", "RESTART", MenuUi.Bottom, new Vector2(-130f, 34f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.RestartReset);
+        MenuUi.Button(touchBox, "Restart", "BACK TO START", MenuUi.Bottom, new Vector2(-130f, 34f), new Vector2(240f, 64f), MenuUi.PoliceBlue, game.RestartReset, 24f);
         MenuUi.Button(touchBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(130f, 34f), new Vector2(220f, 64f), MenuUi.Steel, game.MainMenuReset, 26f);
         game.touchZoneLbl = touch;
     }
 
-    private static void LevelButtons(GameObject box, LevelGame game, bool nextFirst)
+    /// <summary>
+    /// The end-of-level buttons: the way on first (the next level after a win, the same level afresh
+    /// after a loss), then the shop and the main menu. Every button here acts; none looks disabled.
+    /// </summary>
+    private static void LevelButtons(GameObject box, LevelGame game, bool won)
     {
-        var next = nextFirst ? MenuUi.Green : MenuUi.Steel;
-        var again = nextFirst ? MenuUi.Steel : MenuUi.Green;
-        MenuUi.Button(box, "Next Level", "NEXT LEVEL", MenuUi.Center, new Vector2(-140f, -55f), new Vector2(250f, 70f), next, game.NextLevel, 28f);
-        MenuUi.Button(box, "Restart", "RESTART", MenuUi.Center, new Vector2(140f, -55f), new Vector2(250f, 70f), again, game.RestartClick, 28f);
+        if (won)
+        {
+            MenuUi.Button(box, "Next Level", "NEXT LEVEL", MenuUi.Center, new Vector2(-140f, -55f), new Vector2(250f, 70f), MenuUi.Green, game.NextLevel, 28f);
+            MenuUi.Button(box, "Try Again", "PLAY AGAIN", MenuUi.Center, new Vector2(140f, -55f), new Vector2(250f, 70f), MenuUi.PoliceBlue, game.TryAgain, 28f);
+        }
+        else
+        {
+            MenuUi.Button(box, "Try Again", "TRY AGAIN", MenuUi.Center, new Vector2(0f, -55f), new Vector2(320f, 70f), MenuUi.Green, game.TryAgain, 30f);
+        }
         MenuUi.Button(box, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-140f, 30f), new Vector2(250f, 60f), MenuUi.PoliceBlue, game.GoShop, 24f);
         MenuUi.Button(box, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(140f, 30f), new Vector2(250f, 60f), MenuUi.PoliceBlue, game.GoMainMenu, 24f);
     }

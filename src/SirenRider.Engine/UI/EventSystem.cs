@@ -329,7 +329,7 @@ public static class EventSystem
             return false;
         }
         var e = UiLayout.Elements[i];
-        if (!UiLayout.IsOnCanvas(e))
+        if (!e.Navigable || !UiLayout.IsOnCanvas(e))
         {
             return false;
         }

@@ -5,7 +5,7 @@ namespace SirenRider.Game.Bike;
 
 /// <summary>
 /// Desktop controls for the ride: keys and a gamepad write the input manager's commands, and a
-/// few keys press the camera, siren-light and push-back buttons. A command is written only when
+/// few keys press the camera, police-light and push-upright buttons. A command is written only when
 /// the keys' value changes, so the on-screen buttons keep working while the keyboard is idle.
 /// </summary>
 public sealed class KeyboardRiding : Behaviour
@@ -33,7 +33,7 @@ public sealed class KeyboardRiding : Behaviour
             steer = Math.Clamp(Input.LeftStick.X, -1f, 1f);
         }
         // Wheelie lifts the front; in the air, Z pitches the nose down.
-        var lift = (Any(InputBindings.Wheelie) ? 1f : 0f) - (Input.GetKey(KeyCode.Z) ? 1f : 0f);
+        var lift = (Any(InputBindings.Wheelie) ? 1f : 0f) - (Any(InputBindings.NoseDown) ? 1f : 0f);
         var boost = Any(InputBindings.Nitro) ? 1f : 0f;
         var hand = Any(InputBindings.HandBrake) ? 1f : 0f;
 
@@ -61,15 +61,15 @@ public sealed class KeyboardRiding : Behaviour
         var cam = Camera ?? LevelLinks.Vehicles?.Camera;
         if (cam is not null)
         {
-            if (Input.GetKeyDown(KeyCode.C))
+            if (AnyDown(InputBindings.CameraView))
             {
                 cam.CameraSwitch();
             }
-            if (Input.GetKeyDown(KeyCode.L))
+            if (AnyDown(InputBindings.PoliceLights))
             {
                 cam.PoliceLightSwitch();
             }
-            if (Input.GetKeyDown(KeyCode.R))
+            if (AnyDown(InputBindings.PushUpright))
             {
                 cam.RestBike();
             }
@@ -93,6 +93,18 @@ public sealed class KeyboardRiding : Behaviour
         for (var i = 0; i < keys.Length; i++)
         {
             if (Input.GetKey(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool AnyDown(KeyCode[] keys)
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (Input.GetKeyDown(keys[i]))
             {
                 return true;
             }
