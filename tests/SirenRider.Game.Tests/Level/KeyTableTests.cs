@@ -276,4 +276,16 @@ public sealed class KeyTableTests : IDisposable
         Assert.Equal(SirenRider.Game.Menus.MainMenu.HiddenPosition, confirmation.Transform.Position);
         Assert.False(((Engine.Services.HeadlessApplicationServices)Engine.Services.Application.Services).QuitRequested);
     }
+
+    [Fact]
+    public void The_quit_confirmation_in_a_ride_says_that_yes_closes_the_game_and_yes_does()
+    {
+        var (_, _, keys) = Level();
+        keys.Tap(KeyCode.Escape);
+        var message = Find("Level Canvas/Quit Confirmation/Box/Message").GetComponent<Label>()!.Text;
+        Assert.Contains("YES closes the game", message, StringComparison.Ordinal);
+
+        keys.Click(Find("Level Canvas/Quit Confirmation/Box/Yes"));
+        Assert.True(((Engine.Services.HeadlessApplicationServices)Engine.Services.Application.Services).QuitRequested);
+    }
 }
