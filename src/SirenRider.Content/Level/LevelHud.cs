@@ -174,12 +174,11 @@ internal static class LevelHud
     /// <summary>The ride keys in two short lines, shown for a few seconds when the keyboard or a gamepad takes over.</summary>
     private static void KeyHint(GameObject hud, TouchControlsFade fade)
     {
-        var box = MenuUi.Box(hud, "Key Hint", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(700f, 84f), Glass, 18f);
-        fade.hintText = MenuUi.Text(box, "Text", "", MenuUi.Center, Vector2.Zero, new Vector2(680f, 76f), 21f, MenuUi.Pale, bold: true, outline: true);
-        fade.keyboardHint = "UP/DOWN or W/S gas, brake   LEFT/RIGHT or A/D steer   SHIFT nitro\n" +
-            "SPACE hand brake   E wheelie   R push up   C camera   P pause   ESC quit";
-        fade.gamepadHint = "RT gas   LT brake   STICK steer   A nitro   X hand brake   Y wheelie\n" +
-            "RB push up   LB camera   START pause   BACK quit";
+        // Bottom-left, where the steering buttons were, and short of the rider in the middle of the view.
+        var box = MenuUi.Box(hud, "Key Hint", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(420f, 96f), Glass, 18f);
+        fade.hintText = MenuUi.Text(box, "Text", "", MenuUi.Center, Vector2.Zero, new Vector2(400f, 88f), 19f, MenuUi.Pale, bold: true, outline: true);
+        fade.keyboardHint = "ARROWS or WASD ride   SHIFT nitro\nSPACE hand brake   E wheelie   R push up\nC camera   P pause   ESC quit";
+        fade.gamepadHint = "TRIGGERS gas, brake   STICK steer\nA nitro   X hand brake   Y wheelie\nRB push up   LB camera   START pause";
         fade.keyHint = box.AddComponent<CanvasGroup>();
         // A hint, not a control: presses go through it.
         fade.keyHint.BlocksRaycasts = false;
