@@ -281,8 +281,9 @@ internal static class LevelHud
         // Back to the start point with the clock running on, as the restart of a ride does.
         game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "BACK TO START", MenuUi.Center, new Vector2(0f, -22f), new Vector2(320f, 64f),
             MenuUi.PoliceBlue, game.RestartClick, 28f);
-        MenuUi.Button(optionsBox, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-120f, 36f), new Vector2(220f, 64f), MenuUi.Steel, game.GoShop, 26f);
-        MenuUi.Button(optionsBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(120f, 36f), new Vector2(220f, 64f), MenuUi.Steel, game.GoMainMenu, 26f);
+        // Blue, not grey: a grey button reads as disabled.
+        MenuUi.Button(optionsBox, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-120f, 36f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.GoShop, 26f);
+        MenuUi.Button(optionsBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(120f, 36f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.GoMainMenu, 26f);
         game.optionsPopup = options;
 
         var (reset, resetBox) = MenuUi.Popup(canvas, "Reset Popup", "RESET BIKE?", "Back to the start point of the level.", new Vector2(560f, 320f));
@@ -298,7 +299,7 @@ internal static class LevelHud
 
         var (touch, touchBox) = MenuUi.Popup(canvas, "Touch Zone", "YOU LEFT THE CHASE", "You left the streets of the chase.", new Vector2(620f, 330f));
         MenuUi.Button(touchBox, "Restart", "BACK TO START", MenuUi.Bottom, new Vector2(-130f, 34f), new Vector2(240f, 64f), MenuUi.PoliceBlue, game.RestartReset, 24f);
-        MenuUi.Button(touchBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(130f, 34f), new Vector2(220f, 64f), MenuUi.Steel, game.MainMenuReset, 26f);
+        MenuUi.Button(touchBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(130f, 34f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.MainMenuReset, 26f);
         game.touchZoneLbl = touch;
     }
 

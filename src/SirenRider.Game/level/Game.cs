@@ -167,7 +167,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         {
             BackAction();
         }
-        if (AnyKeyDown(Engine.Input.InputBindings.Pause))
+        if (Engine.Input.Input.GetAnyKeyDown(Engine.Input.InputBindings.Pause))
         {
             PauseKey();
         }
@@ -533,18 +533,6 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         levelWonPopup is { ActiveSelf: true } || levelFiledPopup is { ActiveSelf: true } ||
         touchZoneLbl is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true } ||
         Vehicles?.resetPopup is { ActiveSelf: true } || Vehicles?.restartScreen is { ActiveSelf: true };
-
-    private static bool AnyKeyDown(Engine.Input.KeyCode[] keys)
-    {
-        for (var i = 0; i < keys.Length; i++)
-        {
-            if (Engine.Input.Input.GetKeyDown(keys[i]))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 
     protected override void OnApplicationPause(bool paused)
     {

@@ -2,6 +2,7 @@ using SirenRider.Content.Level;
 using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
+using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Bike;
 using LevelGame = SirenRider.Game.Level.Game;
@@ -14,13 +15,20 @@ namespace SirenRider.Game.Tests.Level;
 /// </summary>
 public sealed class KeyTableTests : IDisposable
 {
-    public void Dispose() => Time.TimeScale = 1f;
+    public void Dispose()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        Time.TimeScale = 1f;
+    }
 
     private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("No active object " + path);
 
-    /// <summary>The real level 1, counted down and riding.</summary>
-    private static (HeadlessHost Host, LevelParts Parts, Devices Keys) Level()
+    /// <summary>The real level 1 in a window of this size, counted down and riding, with scripted devices plugged in.</summary>
+    internal static (HeadlessHost Host, LevelParts Parts, Devices Keys) Level(int width = 1280, int height = 720)
     {
+        Screen.Width = width;
+        Screen.Height = height;
         var host = LevelFixture.FreshLevelState(1, allowLvls: 1);
         var keys = new Devices(host);
         SceneManager.Register(2, LevelScene.Name, LevelScene.Build);

@@ -21,18 +21,8 @@ public sealed class LevelHudLayoutTests : IDisposable
 
     private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("No active object " + path);
 
-    private static (HeadlessHost Host, LevelParts Parts, Devices Devices) Level(int width = 1280, int height = 720)
-    {
-        Screen.Width = width;
-        Screen.Height = height;
-        var host = LevelFixture.FreshLevelState(1, allowLvls: 1);
-        var devices = new Devices(host);
-        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-        SceneManager.LoadScene(2);
-        host.Frame();
-        host.AdvanceSeconds(4.5f);
-        return (host, LevelScene.Last!, devices);
-    }
+    private static (HeadlessHost Host, LevelParts Parts, Devices Devices) Level(int width = 1280, int height = 720) =>
+        KeyTableTests.Level(width, height);
 
     private static TouchControlsFade Fade => Find("Level Canvas/HUD").GetComponent<TouchControlsFade>()!;
 
