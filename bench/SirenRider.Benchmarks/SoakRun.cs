@@ -106,7 +106,7 @@ public static class SoakRun
         switch (visit % 4)
         {
             case 0:
-                // Play it out; a win goes on to the next level, a loss restarts and then leaves for the menu.
+                // Play it out; a win goes on to the next level, a loss tries again and then leaves for the menu.
                 outcome = PlayOut(game, 190f);
                 if (outcome == "won")
                 {
@@ -114,7 +114,7 @@ public static class SoakRun
                 }
                 else
                 {
-                    Click("Level Canvas/Level Failed/Box/Restart");
+                    Click("Level Canvas/Level Failed/Box/Try Again");
                     RunFor(3);
                     Pause("Menu");
                 }

@@ -24,16 +24,26 @@ internal static class LevelHud
     {
         var canvas = MenuUi.Canvas("Level Canvas");
         var hudRoot = MenuUi.Fill(canvas, "HUD");
+        // The riding display's buttons are for the pointer: the arrow keys steer, they never walk a focus across them.
+        hudRoot.AddComponent<CanvasGroup>().Navigable = false;
 
         HealthBar(hudRoot, game);
         Timer(hudRoot, game, level);
         cam.BikeUI = Dashboard(hudRoot);
-        var (manual, tilt) = RidingControls(hudRoot, input);
+        var (manual, tilt, pedals) = RidingControls(hudRoot, input);
         input.manualPanel = [manual];
         input.tiltControl = [tilt];
-        ActionButtons(hudRoot, game, vehicles, cam);
-        // Drawn over the controls: the marker may sit at any edge of the screen.
-        ThiefMarker(hudRoot, cam);
+        var actions = ActionButtons(hudRoot, game, vehicles, cam);
+        var fade = hudRoot.AddComponent<TouchControlsFade>();
+        fade.touchControls = [.. new[] { manual, tilt, pedals }.Concat(actions).Select(g => g.AddComponent<CanvasGroup>())];
+        KeyHint(hudRoot, fade);
+        // Drawn over the controls, but kept off them, the dashboard and the top panels.
+        var indicator = ThiefMarker(hudRoot, cam);
+        indicator.keepClearOf = [
+            .. hudRoot.GetComponentsInChildren<Button>(true).Select(b => b.GameObject),
+            .. hudRoot.GetComponentsInChildren<Toggle>(true).Select(t => t.GameObject),
+            Find(hudRoot, "Dashboard"), Find(hudRoot, "Thief Health"), Find(hudRoot, "Timer"), Find(hudRoot, "Tilt Controls/Tilt Hint"),
+        ];
 
         var countdown = MenuUi.Text(hudRoot, "Countdown", "", MenuUi.Center, new Vector2(0f, 70f), new Vector2(1240f, 150f), 110f,
             MenuUi.Gold, bold: true, outline: true);
@@ -51,7 +61,7 @@ internal static class LevelHud
         game.blockScreen = block;
 
         Popups(canvas, game, vehicles);
-        game.preCloseMenu = MenuPanels.QuitConfirmation(canvas);
+        game.preCloseMenu = MenuPanels.QuitConfirmation(canvas, "The thief is still out there.\nYES closes the game, NO rides on.");
         game.loadingScreen = MenuPanels.Loading();
     }
 
@@ -72,13 +82,16 @@ internal static class LevelHud
         var flashGo = MenuUi.Fill(back, "Hit Flash");
         var flash = MenuUi.Paint(flashGo, new Color(1f, 1f, 0.85f, 0f), 10f, blocks: false);
         flashGo.SetActive(false);
-        var damage = MenuUi.Text(panel, "Damage", "", new Vector2(1f, 0.5f), new Vector2(-16f, 34f), new Vector2(160f, 34f), 30f,
+        // Below the panel, sinking away from it: above it the number would leave the top of the screen.
+        var damage = MenuUi.Text(panel, "Damage", "", new Vector2(1f, 0.5f), new Vector2(-16f, -52f), new Vector2(160f, 34f), 30f,
             new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleRight, bold: true, outline: true);
         damage.GameObject.SetActive(false);
         var hit = panel.AddComponent<HealthBarHit>();
         hit.flash = flash;
         hit.damageLabel = damage;
         hit.shakeTarget = panel.GetComponent<RectTransform>();
+        hit.damageStartY = -52f;
+        hit.damageDrift = -18f;
         game.healthBarHit = hit;
     }
 
@@ -91,7 +104,10 @@ internal static class LevelHud
             new Vector2(240f, 30f), 24f, MenuUi.Pale, bold: true, outline: true);
     }
 
-    private static void ThiefMarker(GameObject hud, BikeCamera cam)
+    private static GameObject Find(GameObject root, string path) =>
+        root.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException("The HUD has no " + path);
+
+    private static ThiefIndicator ThiefMarker(GameObject hud, BikeCamera cam)
     {
         var layer = MenuUi.Fill(hud, "Thief Indicator");
         var marker = MenuUi.Element(layer, "Marker", MenuUi.Center, Vector2.Zero, new Vector2(96f, 96f), new Vector2(0.5f, 0.5f));
@@ -111,6 +127,7 @@ internal static class LevelHud
         indicator.distanceLabel = distance;
         indicator.viewCamera = cam.GetComponent<Camera>();
         marker.SetActive(false);
+        return indicator;
     }
 
     // Drawn once and shared by every load of the level: a texture made per load was never released.
@@ -139,21 +156,36 @@ internal static class LevelHud
 
     private static BikeUIClass Dashboard(GameObject hud)
     {
-        var dial = MenuUi.Box(hud, "Dashboard", MenuUi.Bottom, new Vector2(0f, 18f), new Vector2(200f, 200f), Glass, 100f);
-        var needle = MenuUi.Element(dial, "Needle", MenuUi.Center, Vector2.Zero, new Vector2(6f, 84f), new Vector2(0.5f, 0f));
+        // Above the left steering button, clear of the rider in the middle of the view and of the left column of buttons.
+        var dial = MenuUi.Box(hud, "Dashboard", MenuUi.BottomLeft, new Vector2(118f, 192f), new Vector2(170f, 170f), Glass, 85f);
+        var needle = MenuUi.Element(dial, "Needle", MenuUi.Center, Vector2.Zero, new Vector2(5f, 72f), new Vector2(0.5f, 0f));
         var needleImage = MenuUi.Paint(needle, new Color(1f, 0.3f, 0.2f), 3f, blocks: false);
-        var speed = MenuUi.Text(dial, "Speed", "0", MenuUi.Center, new Vector2(0f, -32f), new Vector2(150f, 50f), 44f, Color.White,
+        var speed = MenuUi.Text(dial, "Speed", "0", MenuUi.Center, new Vector2(0f, -27f), new Vector2(130f, 44f), 38f, Color.White,
             bold: true, outline: true);
-        MenuUi.Text(dial, "Unit", "MPH", MenuUi.Center, new Vector2(0f, -66f), new Vector2(150f, 22f), 18f, MenuUi.Pale);
-        var gear = MenuUi.Text(dial, "Gear", "1", MenuUi.Center, new Vector2(0f, 34f), new Vector2(60f, 40f), 36f, Color.White,
+        MenuUi.Text(dial, "Unit", "MPH", MenuUi.Center, new Vector2(0f, -57f), new Vector2(130f, 20f), 16f, MenuUi.Pale);
+        var gear = MenuUi.Text(dial, "Gear", "1", MenuUi.Center, new Vector2(0f, 30f), new Vector2(56f, 36f), 32f, Color.White,
             bold: true, outline: true);
-        var barBack = MenuUi.Box(hud, "Nitro Back", MenuUi.Bottom, new Vector2(0f, 6f), new Vector2(200f, 10f), new Color(0f, 0f, 0f, 0.55f), 5f);
-        var bar = MenuUi.Element(barBack, "Nitro Bar", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(200f, 10f), new Vector2(0f, 0.5f));
-        var barImage = MenuUi.Paint(bar, new Color(0.2f, 0.6f, 1f), 5f, blocks: false);
+        var barBack = MenuUi.Box(hud, "Nitro Back", MenuUi.BottomLeft, new Vector2(118f, 180f), new Vector2(170f, 8f), new Color(0f, 0f, 0f, 0.55f), 4f);
+        var bar = MenuUi.Element(barBack, "Nitro Bar", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(170f, 8f), new Vector2(0f, 0.5f));
+        var barImage = MenuUi.Paint(bar, new Color(0.2f, 0.6f, 1f), 4f, blocks: false);
         return new BikeUIClass { tachometerNeedle = needleImage, barShiftGUI = barImage, speedText = speed, GearText = gear };
     }
 
-    private static (GameObject Manual, GameObject Tilt) RidingControls(GameObject hud, InputManager input)
+    /// <summary>The ride keys in two short lines, shown for a few seconds when the keyboard or a gamepad takes over.</summary>
+    private static void KeyHint(GameObject hud, TouchControlsFade fade)
+    {
+        // Bottom-left, where the steering buttons were, and short of the rider in the middle of the view.
+        var box = MenuUi.Box(hud, "Key Hint", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(420f, 96f), Glass, 18f);
+        fade.hintText = MenuUi.Text(box, "Text", "", MenuUi.Center, Vector2.Zero, new Vector2(400f, 88f), 19f, MenuUi.Pale, bold: true, outline: true);
+        fade.keyboardHint = "ARROWS or WASD ride   SHIFT nitro\nSPACE hand brake   E wheelie   R push up\nC camera   P pause   ESC quit";
+        fade.gamepadHint = "TRIGGERS gas, brake   STICK steer\nA nitro   X hand brake   Y wheelie\nRB push up   LB camera   START pause";
+        fade.keyHint = box.AddComponent<CanvasGroup>();
+        // A hint, not a control: presses go through it.
+        fade.keyHint.BlocksRaycasts = false;
+        box.SetActive(false);
+    }
+
+    private static (GameObject Manual, GameObject Tilt, GameObject Pedals) RidingControls(GameObject hud, InputManager input)
     {
         var manual = MenuUi.Fill(hud, "Steering Buttons");
         Pedal(manual, "Left", "<", MenuUi.BottomLeft, new Vector2(30f, 30f), new Vector2(140f, 140f), MenuUi.Steel,
@@ -177,7 +209,7 @@ internal static class LevelHud
             () => input.VerticalTurn(1f), () => input.VerticalTurn(0f), 26f);
         Pedal(pedals, "Hand Brake", "STOP", MenuUi.BottomRight, new Vector2(-340f, 30f), new Vector2(100f, 86f), MenuUi.Steel,
             () => input.HandBrake(1f), () => input.HandBrake(0f), 24f);
-        return (manual, tilt);
+        return (manual, tilt, pedals);
     }
 
     /// <summary>A round control that holds its command while pressed.</summary>
@@ -191,16 +223,22 @@ internal static class LevelHud
         return button;
     }
 
-    private static void ActionButtons(GameObject hud, LevelGame game, VehicleManager vehicles, BikeCamera cam)
+    /// <summary>The round buttons along the top and the left edge; returns their objects.</summary>
+    private static List<GameObject> ActionButtons(GameObject hud, LevelGame game, VehicleManager vehicles, BikeCamera cam)
     {
-        Round(hud, "Pause", "II", MenuUi.TopRight, new Vector2(-22f, -18f), MenuUi.Steel, game.PauseGame, 34f);
-        Round(hud, "Reset", "RESET", MenuUi.TopRight, new Vector2(-112f, -18f), MenuUi.Steel, vehicles.OnResetClick);
+        var all = new List<GameObject>
+        {
+            Round(hud, "Pause", "II", MenuUi.TopRight, new Vector2(-22f, -18f), MenuUi.Steel, game.PauseGame, 34f).GameObject,
+            Round(hud, "Reset", "RESET", MenuUi.TopRight, new Vector2(-112f, -18f), MenuUi.Steel, vehicles.OnResetClick).GameObject,
+        };
         game.sirenBtn = Round(hud, "Siren", "SIREN", MenuUi.TopRight, new Vector2(-202f, -18f), MenuUi.PoliceRed, vehicles.SirenCLick).GameObject;
-        Round(hud, "Camera", "CAM", MenuUi.TopRight, new Vector2(-292f, -18f), MenuUi.Steel, cam.CameraSwitch);
+        all.Add(game.sirenBtn);
+        all.Add(Round(hud, "Camera", "CAM", MenuUi.TopRight, new Vector2(-292f, -18f), MenuUi.Steel, cam.CameraSwitch).GameObject);
 
-        Round(hud, "Change Bike", "BIKE", MenuUi.TopLeft, new Vector2(22f, -110f), MenuUi.PoliceBlue, vehicles.OnChangeBike);
-        Round(hud, "Extra Vehicle", "CAR", MenuUi.TopLeft, new Vector2(22f, -196f), MenuUi.PoliceBlue, vehicles.SetAdditionalBike);
+        all.Add(Round(hud, "Change Bike", "BIKE", MenuUi.TopLeft, new Vector2(22f, -110f), MenuUi.PoliceBlue, vehicles.OnChangeBike).GameObject);
+        all.Add(Round(hud, "Extra Vehicle", "CAR", MenuUi.TopLeft, new Vector2(22f, -196f), MenuUi.PoliceBlue, vehicles.SetAdditionalBike).GameObject);
         var push = Round(hud, "Push Back", "PUSH", MenuUi.TopLeft, new Vector2(22f, -368f), MenuUi.Steel, null);
+        all.Add(push.GameObject);
         // Holding the push repeats it; the camera's own cool-down spaces the pushes out.
         push.GameObject.AddComponent<HoldButtonScript>().OnHold.AddListener(cam.RestBike);
 
@@ -214,6 +252,8 @@ internal static class LevelHud
         toggle.SetIsOnWithoutNotify(false);
         toggle.OnValueChanged.AddListener(vehicles.OnTiltPress);
         vehicles.tiltToggle = toggle;
+        all.Add(toggleGo);
+        return all;
     }
 
     private static Button Round(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Color color,
@@ -229,19 +269,21 @@ internal static class LevelHud
     private static void Popups(GameObject canvas, LevelGame game, VehicleManager vehicles)
     {
         var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 420f));
-        LevelButtons(wonBox, game, nextFirst: true);
+        LevelButtons(wonBox, game, won: true);
         game.levelWonPopup = won;
 
         var (lost, lostBox) = MenuUi.Popup(canvas, "Level Failed", "TIME'S UP", "The thief got away this time.", new Vector2(640f, 420f));
-        LevelButtons(lostBox, game, nextFirst: false);
+        LevelButtons(lostBox, game, won: false);
         game.levelFiledPopup = lost;
 
         var (options, optionsBox) = MenuUi.Popup(canvas, "Options", "PAUSED", "", new Vector2(560f, 420f));
         MenuUi.Button(optionsBox, "Resume", "RESUME", MenuUi.Center, new Vector2(0f, 60f), new Vector2(320f, 70f), MenuUi.Green, game.ResumeGame, 32f);
-        game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "RESTART", MenuUi.Center, new Vector2(0f, -22f), new Vector2(320f, 64f),
+        // Back to the start point with the clock running on, as the restart of a ride does.
+        game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "BACK TO START", MenuUi.Center, new Vector2(0f, -22f), new Vector2(320f, 64f),
             MenuUi.PoliceBlue, game.RestartClick, 28f);
-        MenuUi.Button(optionsBox, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-120f, 36f), new Vector2(220f, 64f), MenuUi.Steel, game.GoShop, 26f);
-        MenuUi.Button(optionsBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(120f, 36f), new Vector2(220f, 64f), MenuUi.Steel, game.GoMainMenu, 26f);
+        // Blue, not grey: a grey button reads as disabled.
+        MenuUi.Button(optionsBox, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-120f, 36f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.GoShop, 26f);
+        MenuUi.Button(optionsBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(120f, 36f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.GoMainMenu, 26f);
         game.optionsPopup = options;
 
         var (reset, resetBox) = MenuUi.Popup(canvas, "Reset Popup", "RESET BIKE?", "Back to the start point of the level.", new Vector2(560f, 320f));
@@ -256,17 +298,26 @@ internal static class LevelHud
         vehicles.restartScreen = restart;
 
         var (touch, touchBox) = MenuUi.Popup(canvas, "Touch Zone", "YOU LEFT THE CHASE", "You left the streets of the chase.", new Vector2(620f, 330f));
-        MenuUi.Button(touchBox, "Restart", "RESTART", MenuUi.Bottom, new Vector2(-130f, 34f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.RestartReset);
-        MenuUi.Button(touchBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(130f, 34f), new Vector2(220f, 64f), MenuUi.Steel, game.MainMenuReset, 26f);
+        MenuUi.Button(touchBox, "Restart", "BACK TO START", MenuUi.Bottom, new Vector2(-130f, 34f), new Vector2(240f, 64f), MenuUi.PoliceBlue, game.RestartReset, 24f);
+        MenuUi.Button(touchBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(130f, 34f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.MainMenuReset, 26f);
         game.touchZoneLbl = touch;
     }
 
-    private static void LevelButtons(GameObject box, LevelGame game, bool nextFirst)
+    /// <summary>
+    /// The end-of-level buttons: the way on first (the next level after a win, the same level afresh
+    /// after a loss), then the shop and the main menu. Every button here acts; none looks disabled.
+    /// </summary>
+    private static void LevelButtons(GameObject box, LevelGame game, bool won)
     {
-        var next = nextFirst ? MenuUi.Green : MenuUi.Steel;
-        var again = nextFirst ? MenuUi.Steel : MenuUi.Green;
-        MenuUi.Button(box, "Next Level", "NEXT LEVEL", MenuUi.Center, new Vector2(-140f, -55f), new Vector2(250f, 70f), next, game.NextLevel, 28f);
-        MenuUi.Button(box, "Restart", "RESTART", MenuUi.Center, new Vector2(140f, -55f), new Vector2(250f, 70f), again, game.RestartClick, 28f);
+        if (won)
+        {
+            MenuUi.Button(box, "Next Level", "NEXT LEVEL", MenuUi.Center, new Vector2(-140f, -55f), new Vector2(250f, 70f), MenuUi.Green, game.NextLevel, 28f);
+            MenuUi.Button(box, "Try Again", "PLAY AGAIN", MenuUi.Center, new Vector2(140f, -55f), new Vector2(250f, 70f), MenuUi.PoliceBlue, game.TryAgain, 28f);
+        }
+        else
+        {
+            MenuUi.Button(box, "Try Again", "TRY AGAIN", MenuUi.Center, new Vector2(0f, -55f), new Vector2(320f, 70f), MenuUi.Green, game.TryAgain, 30f);
+        }
         MenuUi.Button(box, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-140f, 30f), new Vector2(250f, 60f), MenuUi.PoliceBlue, game.GoShop, 24f);
         MenuUi.Button(box, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(140f, 30f), new Vector2(250f, 60f), MenuUi.PoliceBlue, game.GoMainMenu, 24f);
     }

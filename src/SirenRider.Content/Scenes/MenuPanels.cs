@@ -37,10 +37,13 @@ internal static class MenuPanels
         return MenuUi.Hidden(panel);
     }
 
-    /// <summary>The quit confirmation with its yes / no / rate buttons; placed at the centre, hidden by the menu controller.</summary>
-    public static GameObject QuitConfirmation(GameObject canvas)
+    /// <summary>
+    /// The quit confirmation with its yes / no / rate buttons; placed at the centre, hidden by the menu
+    /// controller. YES closes the game wherever it is asked, so the message says so.
+    /// </summary>
+    public static GameObject QuitConfirmation(GameObject canvas, string message = "YES closes the game.")
     {
-        var (overlay, box) = MenuUi.Popup(canvas, "Quit Confirmation", "QUIT GAME?", "The thief is still out there.\nLeave the chase?", new Vector2(600f, 340f));
+        var (overlay, box) = MenuUi.Popup(canvas, "Quit Confirmation", "QUIT GAME?", message, new Vector2(600f, 340f));
         overlay.SetActive(true);
         var buttons = overlay.AddComponent<BackMenu>();
         // Rating opens the phone store's page: offered only where that can open.

@@ -169,6 +169,34 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => !current.Keys[(int)key] && previous.Keys[(int)key];
 
+    /// <summary>One of the keys (a binding's keys and buttons) is held.</summary>
+    public static bool GetAnyKey(KeyCode[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (GetKey(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>One of the keys (a binding's keys and buttons) went down this frame.</summary>
+    public static bool GetAnyKeyDown(KeyCode[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (GetKeyDown(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && current.MouseButtons[button];
 
     public static bool GetMouseButtonDown(int button) =>

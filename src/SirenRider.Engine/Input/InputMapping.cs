@@ -22,15 +22,24 @@ public static class InputBindings
 
     public static readonly KeyCode[] Wheelie = [KeyCode.E, KeyCode.GamepadY, KeyCode.GamepadRightStickUp];
 
+    /// <summary>In the air, pitches the nose down (the wheelie command's other way).</summary>
+    public static readonly KeyCode[] NoseDown = [KeyCode.Z, KeyCode.GamepadRightStickDown];
+
+    public static readonly KeyCode[] CameraView = [KeyCode.C, KeyCode.GamepadLeftShoulder];
+
+    public static readonly KeyCode[] PoliceLights = [KeyCode.L, KeyCode.GamepadRightStick];
+
+    /// <summary>Pauses a level, or resumes it from the pause menu.</summary>
     public static readonly KeyCode[] Pause = [KeyCode.P, KeyCode.GamepadStart];
 
-    public static readonly KeyCode[] Restart = [KeyCode.R, KeyCode.GamepadRightShoulder];
+    /// <summary>Pushes a fallen bike back on its wheels, as the PUSH button does.</summary>
+    public static readonly KeyCode[] PushUpright = [KeyCode.R, KeyCode.GamepadRightShoulder];
 
     public static readonly KeyCode[] Submit = [KeyCode.Return, KeyCode.GamepadA];
 
     public static readonly KeyCode[] Back = [KeyCode.Escape, KeyCode.GamepadBack, KeyCode.GamepadB];
 
-    /// <summary>Every binding by the name the documentation uses.</summary>
+    /// <summary>Every binding by the name the README's key table uses.</summary>
     public static readonly IReadOnlyList<(string Action, KeyCode[] Keys)> Table =
     [
         ("throttle", Throttle),
@@ -40,8 +49,11 @@ public static class InputBindings
         ("nitro", Nitro),
         ("hand brake", HandBrake),
         ("wheelie", Wheelie),
-        ("pause", Pause),
-        ("restart", Restart),
+        ("nose down in the air", NoseDown),
+        ("camera view", CameraView),
+        ("police lights", PoliceLights),
+        ("push the bike upright", PushUpright),
+        ("pause / resume", Pause),
         ("press the focused button", Submit),
         ("back", Back),
     ];

@@ -9,7 +9,8 @@ namespace SirenRider.Engine.UI;
 /// go to the handler components of the topmost graphic under the pointer or of its nearest
 /// ancestor that has such a handler. Keys bound to controls (<see cref="KeyBinding"/>) press and
 /// release them, and the arrow keys, the d-pad or the left stick move a focus between the controls
-/// on screen that Return or the gamepad's A button presses.
+/// on screen that Return or the gamepad's A button presses (never onto controls whose group is not
+/// navigable: see <see cref="CanvasGroup.Navigable"/>).
 /// </summary>
 public static class EventSystem
 {
@@ -320,7 +321,7 @@ public static class EventSystem
         return false;
     }
 
-    /// <summary>A control the focus may rest on: live, responsive, on screen and not covered at its centre.</summary>
+    /// <summary>A control the focus may rest on: live, responsive, in a navigable group, on screen and not covered at its centre.</summary>
     private static bool IsNavigable(GameObject go)
     {
         var i = UiLayout.IndexOf(go);
@@ -329,7 +330,7 @@ public static class EventSystem
             return false;
         }
         var e = UiLayout.Elements[i];
-        if (!UiLayout.IsOnCanvas(e))
+        if (!e.Navigable || !UiLayout.IsOnCanvas(e))
         {
             return false;
         }

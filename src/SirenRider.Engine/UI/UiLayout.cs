@@ -45,6 +45,15 @@ public struct UiElement
     /// <summary>Bounds of the (possibly rotated) rectangle in canvas units.</summary>
     public UiRect Bounds;
 
+    /// <summary>Opacity the element's groups (<see cref="CanvasGroup"/>) give it, 0..1.</summary>
+    public float Alpha;
+
+    /// <summary>The element's groups let it take pointer presses.</summary>
+    public bool BlocksRaycasts;
+
+    /// <summary>The element's groups let the keyboard focus rest on it.</summary>
+    public bool Navigable;
+
     /// <summary>Element space to window pixels (x right, y down).</summary>
     public readonly Matrix3x2 ToScreen(float scale, float screenHeight) =>
         ToCanvas * new Matrix3x2(scale, 0f, 0f, -scale, 0f, screenHeight);
@@ -124,6 +133,8 @@ public static class UiLayout
             var scale = ScaleFactor(canvas, screenWidth, screenHeight);
             scales.Add(scale);
             var size = new Vector2(screenWidth / scale, screenHeight / scale);
+            var group = canvas.GetComponent<CanvasGroup>();
+            var live = group is { IsActiveAndEnabled: true };
             var root = new UiElement
             {
                 GameObject = canvas.GameObject,
@@ -136,6 +147,9 @@ public static class UiLayout
                 FromCanvas = Matrix3x2.Identity,
                 Invertible = true,
                 Bounds = new UiRect(0f, 0f, size.X, size.Y),
+                Alpha = live ? Math.Clamp(group!.Alpha, 0f, 1f) : 1f,
+                BlocksRaycasts = !live || group!.BlocksRaycasts,
+                Navigable = !live || group!.Navigable,
             };
             elements.Add(root);
             AddChildren(canvas.Transform, root);
@@ -209,6 +223,8 @@ public static class UiLayout
 
         var min = -size * pivot;
         var max = size * (Vector2.One - pivot);
+        var group = go.GetComponent<CanvasGroup>();
+        var live = group is { IsActiveAndEnabled: true };
         return new UiElement
         {
             GameObject = go,
@@ -221,6 +237,9 @@ public static class UiLayout
             FromCanvas = fromCanvas,
             Invertible = invertible,
             Bounds = BoundsOf(min, max, toCanvas),
+            Alpha = live ? parent.Alpha * Math.Clamp(group!.Alpha, 0f, 1f) : parent.Alpha,
+            BlocksRaycasts = parent.BlocksRaycasts && (!live || group!.BlocksRaycasts),
+            Navigable = parent.Navigable && (!live || group!.Navigable),
         };
     }
 
@@ -273,7 +292,7 @@ public static class UiLayout
         for (var i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Graphic is not { RaycastTarget: true } g || !g.IsActiveAndEnabled || !e.Invertible)
+            if (e.Graphic is not { RaycastTarget: true } g || !g.IsActiveAndEnabled || !e.Invertible || !e.BlocksRaycasts)
             {
                 continue;
             }

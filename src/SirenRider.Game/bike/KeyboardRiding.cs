@@ -5,7 +5,7 @@ namespace SirenRider.Game.Bike;
 
 /// <summary>
 /// Desktop controls for the ride: keys and a gamepad write the input manager's commands, and a
-/// few keys press the camera, siren-light and push-back buttons. A command is written only when
+/// few keys press the camera, police-light and push-upright buttons. A command is written only when
 /// the keys' value changes, so the on-screen buttons keep working while the keyboard is idle.
 /// </summary>
 public sealed class KeyboardRiding : Behaviour
@@ -26,16 +26,16 @@ public sealed class KeyboardRiding : Behaviour
         {
             return;
         }
-        var accel = (Any(InputBindings.Throttle) ? 1f : 0f) - (Any(InputBindings.Brake) ? 1f : 0f);
-        var steer = (Any(InputBindings.SteerRight) ? 1f : 0f) - (Any(InputBindings.SteerLeft) ? 1f : 0f);
+        var accel = (Input.GetAnyKey(InputBindings.Throttle) ? 1f : 0f) - (Input.GetAnyKey(InputBindings.Brake) ? 1f : 0f);
+        var steer = (Input.GetAnyKey(InputBindings.SteerRight) ? 1f : 0f) - (Input.GetAnyKey(InputBindings.SteerLeft) ? 1f : 0f);
         if (Input.GamepadConnected && MathF.Abs(Input.LeftStick.X) > 0.01f)
         {
             steer = Math.Clamp(Input.LeftStick.X, -1f, 1f);
         }
         // Wheelie lifts the front; in the air, Z pitches the nose down.
-        var lift = (Any(InputBindings.Wheelie) ? 1f : 0f) - (Input.GetKey(KeyCode.Z) ? 1f : 0f);
-        var boost = Any(InputBindings.Nitro) ? 1f : 0f;
-        var hand = Any(InputBindings.HandBrake) ? 1f : 0f;
+        var lift = (Input.GetAnyKey(InputBindings.Wheelie) ? 1f : 0f) - (Input.GetAnyKey(InputBindings.NoseDown) ? 1f : 0f);
+        var boost = Input.GetAnyKey(InputBindings.Nitro) ? 1f : 0f;
+        var hand = Input.GetAnyKey(InputBindings.HandBrake) ? 1f : 0f;
 
         if (Changed(ref acceleration, accel))
         {
@@ -61,15 +61,15 @@ public sealed class KeyboardRiding : Behaviour
         var cam = Camera ?? LevelLinks.Vehicles?.Camera;
         if (cam is not null)
         {
-            if (Input.GetKeyDown(KeyCode.C))
+            if (Input.GetAnyKeyDown(InputBindings.CameraView))
             {
                 cam.CameraSwitch();
             }
-            if (Input.GetKeyDown(KeyCode.L))
+            if (Input.GetAnyKeyDown(InputBindings.PoliceLights))
             {
                 cam.PoliceLightSwitch();
             }
-            if (Input.GetKeyDown(KeyCode.R))
+            if (Input.GetAnyKeyDown(InputBindings.PushUpright))
             {
                 cam.RestBike();
             }
@@ -86,18 +86,6 @@ public sealed class KeyboardRiding : Behaviour
                 bike.ShiftDown();
             }
         }
-    }
-
-    private static bool Any(KeyCode[] keys)
-    {
-        for (var i = 0; i < keys.Length; i++)
-        {
-            if (Input.GetKey(keys[i]))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private static bool Changed(ref float last, float value)

@@ -167,6 +167,10 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         {
             BackAction();
         }
+        if (Engine.Input.Input.GetAnyKeyDown(Engine.Input.InputBindings.Pause))
+        {
+            PauseKey();
+        }
 
         currentTime += Time.DeltaTime;
         if (currentTime >= timeForAdverts)
@@ -502,6 +506,34 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         RefreshBanners();
     }
 
+    /// <summary>
+    /// The pause key (P, the gamepad's Start): opens the pause menu during play and closes it again,
+    /// as its buttons would. Nothing happens while another panel covers the ride (a won or lost level,
+    /// the quit confirmation, the reset or touch-zone notice, the countdown, a loading screen), nor
+    /// while the pause menu itself lies under the quit confirmation.
+    /// </summary>
+    public void PauseKey()
+    {
+        if (optionsPopup is { ActiveSelf: true })
+        {
+            if (!isSHowed && !AnyPanelOver())
+            {
+                ResumeGame();
+            }
+            return;
+        }
+        if (!startUpDone || isSHowed || AnyPanelOver() || blockScreen is { ActiveSelf: true })
+        {
+            return;
+        }
+        PauseGame();
+    }
+
+    private bool AnyPanelOver() =>
+        levelWonPopup is { ActiveSelf: true } || levelFiledPopup is { ActiveSelf: true } ||
+        touchZoneLbl is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true } ||
+        Vehicles?.resetPopup is { ActiveSelf: true } || Vehicles?.restartScreen is { ActiveSelf: true };
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused)
@@ -547,6 +579,18 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         var d = data ??= GameData.Get();
         d.currentLvl = d.currentLvl + 1 > LevelCount ? 1 : d.currentLvl + 1;
         d.save();
+        loadingScreen?.SetActive(true);
+        Time.TimeScale = 1f;
+        GoTo.LoadGame();
+    }
+
+    /// <summary>
+    /// Plays the same level again from the beginning: the level scene is loaded anew, so a new
+    /// controller runs a new countdown with the full time and the thief starts from its start point.
+    /// Nothing is saved.
+    /// </summary>
+    public void TryAgain()
+    {
         loadingScreen?.SetActive(true);
         Time.TimeScale = 1f;
         GoTo.LoadGame();

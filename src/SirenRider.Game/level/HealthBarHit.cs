@@ -18,6 +18,11 @@ public sealed class HealthBarHit : Behaviour
     public RectTransform? shakeTarget;
     public float shakeAmount = 9f;
 
+    /// <summary>Where the damage number starts (its anchored y) and how far it drifts while it fades.</summary>
+    public float damageStartY = 34f;
+
+    public float damageDrift = 26f;
+
     private float left;
     private Vector2 restPosition;
     private bool hasRest;
@@ -71,7 +76,7 @@ public sealed class HealthBarHit : Behaviour
             var rt = damageLabel.GetComponent<RectTransform>();
             if (rt is not null)
             {
-                rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, 34f + (26f * (1f - t)));
+                rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, damageStartY + (damageDrift * (1f - t)));
             }
             if (left <= 0f)
             {

@@ -36,6 +36,15 @@ public sealed class ThiefIndicator : Behaviour
     /// <summary>Height above the car's origin the marker points at.</summary>
     public float markerHeight = 2.6f;
 
+    /// <summary>
+    /// Interface elements the marker never sits on (the buttons, the dashboard, the health bar): a
+    /// marker that would lie on one is moved just past its nearest edge. Faded-out elements do not count.
+    /// </summary>
+    public GameObject[] keepClearOf = [];
+
+    /// <summary>Half the marker's extent with its distance label, in canvas units.</summary>
+    public System.Numerics.Vector2 markerHalfSize = new(52f, 62f);
+
     private static readonly string?[] metreTexts = new string?[5000];
 
     private int shownMetres = -1;
@@ -93,10 +102,80 @@ public sealed class ThiefIndicator : Behaviour
             }
         }
         arrow?.GameObject.SetActive(!inside);
+        p = KeepClear(p);
         ViewportPosition = p;
         marker!.AnchorMin = p;
         marker.AnchorMax = p;
         marker.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The viewport point moved off every element it must keep clear of, staying on the screen.</summary>
+    private Vector2 KeepClear(Vector2 p)
+    {
+        var elements = UiLayout.Elements;
+        var scale = 0f;
+        for (var i = 0; i < keepClearOf.Length && scale == 0f; i++)
+        {
+            var at = keepClearOf[i] is null ? -1 : UiLayout.IndexOf(keepClearOf[i]);
+            scale = at >= 0 ? UiLayout.ScaleOf(elements[at].CanvasIndex) : 0f;
+        }
+        if (scale <= 0f || UiLayout.ScreenWidth <= 0 || UiLayout.ScreenHeight <= 0)
+        {
+            return p;
+        }
+        var size = new Vector2(UiLayout.ScreenWidth / scale, UiLayout.ScreenHeight / scale);
+        var lo = markerHalfSize;
+        var hi = size - markerHalfSize;
+        var point = p * size;
+        // A few passes: moving off one element can land on its neighbour.
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var moved = false;
+            for (var i = 0; i < keepClearOf.Length; i++)
+            {
+                var at = keepClearOf[i] is null ? -1 : UiLayout.IndexOf(keepClearOf[i]);
+                if (at < 0 || elements[at].Alpha < 0.05f || !UiLayout.IsOnCanvas(elements[at]))
+                {
+                    continue;
+                }
+                var b = elements[at].Bounds;
+                var x0 = b.X - markerHalfSize.X;
+                var x1 = b.XMax + markerHalfSize.X;
+                var y0 = b.Y - markerHalfSize.Y;
+                var y1 = b.YMax + markerHalfSize.Y;
+                if (point.X <= x0 || point.X >= x1 || point.Y <= y0 || point.Y >= y1)
+                {
+                    continue;
+                }
+                var best = point;
+                var bestDistance = float.MaxValue;
+                Consider(new Vector2(x0 - 1f, point.Y), ref best, ref bestDistance, point, lo, hi);
+                Consider(new Vector2(x1 + 1f, point.Y), ref best, ref bestDistance, point, lo, hi);
+                Consider(new Vector2(point.X, y0 - 1f), ref best, ref bestDistance, point, lo, hi);
+                Consider(new Vector2(point.X, y1 + 1f), ref best, ref bestDistance, point, lo, hi);
+                moved |= best != point;
+                point = best;
+            }
+            if (!moved)
+            {
+                break;
+            }
+        }
+        return point / size;
+    }
+
+    private static void Consider(Vector2 candidate, ref Vector2 best, ref float bestDistance, Vector2 from, Vector2 lo, Vector2 hi)
+    {
+        if (candidate.X < lo.X || candidate.X > hi.X || candidate.Y < lo.Y || candidate.Y > hi.Y)
+        {
+            return;
+        }
+        var d = Vector2.DistanceSquared(candidate, from);
+        if (d < bestDistance)
+        {
+            bestDistance = d;
+            best = candidate;
+        }
     }
 
     private void ShowDistance(float metres)

@@ -103,6 +103,7 @@ internal sealed class UiRenderer : IDisposable
             var scale = UiLayout.ScaleOf(e.CanvasIndex);
             var m = e.ToScreen(scale, height);
             var color = g.Color * TintFor(g);
+            color = color.WithAlpha(color.A * e.Alpha);
             if (color.A <= 0.002f)
             {
                 continue;

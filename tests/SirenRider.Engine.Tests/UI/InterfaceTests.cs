@@ -259,6 +259,56 @@ public sealed class InterfaceTests
     }
 
     [Fact]
+    public void A_group_passes_its_opacity_down_and_can_stop_presses_and_the_keyboard_focus()
+    {
+        var (input, host) = Pointer();
+        var journal = new List<string>();
+        var canvas = CanvasRoot(new Vector2(1280f, 720f));
+        var outer = Element(canvas, "Outer", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var outerGroup = outer.AddComponent<CanvasGroup>();
+        outerGroup.Alpha = 0.5f;
+        var inner = Element(outer, "Inner", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var innerGroup = inner.AddComponent<CanvasGroup>();
+        innerGroup.Alpha = 0.5f;
+        var pad = MakeButton(inner, "Pad", new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), Vector2.Zero, journal);
+        var menu = MakeButton(canvas, "Menu", new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), new Vector2(300f, 0f), journal);
+        host.Frame();
+        Assert.Equal(0.25f, UiLayout.Elements[UiLayout.IndexOf(pad.GameObject)].Alpha, 4);
+        Assert.Equal(1f, UiLayout.Elements[UiLayout.IndexOf(menu.GameObject)].Alpha);
+
+        void Key(KeyCode k)
+        {
+            input.Press(k);
+            host.Frame();
+            input.Release(k);
+            host.Frame();
+        }
+        void ClickAt(Vector2 p)
+        {
+            input.State.MousePosition = p;
+            input.State.SetMouseButton(0, true);
+            host.Frame();
+            input.State.SetMouseButton(0, false);
+            host.Frame();
+        }
+
+        // Out of the keyboard's reach: the focus goes to the menu's button only, however the arrows go.
+        innerGroup.Navigable = false;
+        Key(KeyCode.LeftArrow);
+        Assert.Equal(menu.GameObject, EventSystem.Focused);
+        Key(KeyCode.LeftArrow);
+        Assert.Equal(menu.GameObject, EventSystem.Focused);
+
+        // Not taking presses: a click there reaches nothing; with presses back it reaches the button.
+        outerGroup.BlocksRaycasts = false;
+        ClickAt(new Vector2(640f, 360f));
+        Assert.Empty(journal);
+        outerGroup.BlocksRaycasts = true;
+        ClickAt(new Vector2(640f, 360f));
+        Assert.Equal(["Pad press", "Pad release", "Pad click"], journal);
+    }
+
+    [Fact]
     public void Toggle_flips_on_click_and_a_radial_fill_is_clamped()
     {
         var (input, host) = Pointer();

@@ -135,11 +135,34 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("00:00", game.timeText!.Text);
         Assert.Equal(1, GameData.Get().allowLvls);
 
-        // The lost popup's restart gets the bike back on the road.
-        Click("Level Canvas/Level Failed/Box/Restart");
-        host.AdvanceSeconds(2f);
+        // The lost popup offers a fresh try, the shop and the menu, and nothing that looks disabled.
+        var box = Find("Level Canvas/Level Failed/Box").Transform;
+        var buttons = Enumerable.Range(0, box.ChildCount).Select(i => box.GetChild(i).GameObject)
+            .Where(g => g.GetComponent<Button>() is not null).ToArray();
+        Assert.Equal(["TRY AGAIN", "BIKE SHOP", "MAIN MENU"], buttons.Select(b => b.Transform.Find("Text")!.GameObject.GetComponent<Label>()!.Text));
+        Assert.All(buttons, b => Assert.True(b.GetComponent<Button>()!.Interactable));
+
+        // TRY AGAIN, clicked with the mouse, loads the level afresh: a new countdown, the full time, the thief at its start.
+        var mouse = new Tests.Devices(host);
+        mouse.Click(Find("Level Canvas/Level Failed/Box/Try Again"));
+        host.AdvanceFrames(2);
+        var again = Game.Level.Game.instance!;
+        Assert.NotSame(game, again);
+        Assert.Equal("game", GoTo.currentScene);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(game.levelFiledPopup!.ActiveSelf);
+        Assert.False(again.levelFiledPopup!.ActiveSelf);
+        Assert.False(again.isTime);
+        Assert.Equal("3", again.ots4et!.Text);
+        Assert.Equal(1, GameData.Get().currentLvl);
+        Assert.Equal(1, GameData.Get().allowLvls);
+        var thief = again.chiefCar!;
+        var pathStart = thief.spline!.Transform.GetChild(0).Position;
+        Assert.True(System.Numerics.Vector3.Distance(pathStart, thief.Transform.Position) < 3f, "the thief did not start at its path's start");
+        Assert.Equal(CarAIChief.carHealth, thief.currentHealth);
+        host.AdvanceSeconds(4.5f);
+        Assert.True(again.isTime);
+        Assert.InRange(again.remainingTime, 178f, 180f);
+        Assert.StartsWith("02:5", again.timeText!.Text);
     }
 
     [Fact]
