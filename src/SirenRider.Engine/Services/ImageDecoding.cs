@@ -53,6 +53,10 @@ public static class ImageDecoding
 
     private static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];
 
+    // The managed decoder keeps its failure reason in one field for the whole process: decodes on two
+    // threads would report each other's reasons. One decode at a time, the reason read inside the gate.
+    private static readonly Lock decoderGate = new();
+
     /// <summary>Reads the size from the header without decoding; false with a reason for bytes that are no image.</summary>
     public static bool TryReadSize(byte[] bytes, out int width, out int height, out string error)
     {
@@ -75,7 +79,11 @@ public static class ImageDecoding
         try
         {
             using var stream = new MemoryStream(bytes, writable: false);
-            var info = ImageInfo.FromStream(stream);
+            ImageInfo? info;
+            lock (decoderGate)
+            {
+                info = ImageInfo.FromStream(stream);
+            }
             if (info is null)
             {
                 error = "Not an image in a known format";
@@ -109,7 +117,11 @@ public static class ImageDecoding
         }
         try
         {
-            var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            ImageResult result;
+            lock (decoderGate)
+            {
+                result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            }
             if (result is null || result.Data is null || result.Width != w || result.Height != h ||
                 result.Data.Length != (long)w * h * 4)
             {
