@@ -422,6 +422,9 @@ public sealed partial class Zoro_Manager
         return advertTextures.Count - 1;
     }
 
+    /// <summary>Image loads running now (at most <see cref="MaxImageLoadsInFlight"/>).</summary>
+    public int ImageLoadsInFlight => imageLoadsInFlight;
+
     /// <summary>The pixel bytes held by the advert images loaded now.</summary>
     public long DecodedImageBytes
     {
