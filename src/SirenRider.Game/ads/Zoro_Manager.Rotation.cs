@@ -455,6 +455,7 @@ public sealed partial class Zoro_Manager
             return;
         }
         var onScreen = TexturesOnDisplayPositions();
+        var freed = false;
         for (var i = 0; i < advertTextures.Count && held + bytes > MaxDecodedImageBytes; i++)
         {
             if (droppedTextures.Contains(i) || onScreen.Contains(i))
@@ -463,6 +464,14 @@ public sealed partial class Zoro_Manager
             }
             held -= advertTextures[i].Pixels.Length;
             DropImage(i);
+            freed = true;
+        }
+        if (freed)
+        {
+            // Dropped pictures are large objects the collector would otherwise leave for a while: a
+            // catalogue that cycles through many of them would hold them all. A background collection
+            // returns them without stopping the frame.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
 
