@@ -54,7 +54,8 @@ public static class Log
         {
             text += " ---> " + inner.GetType().FullName + ": " + inner.Message;
         }
-        Write(LogLevelKind.Error, Sanitize(text) + Environment.NewLine + exception.StackTrace, sanitized: true);
+        var stack = exception.StackTrace;
+        Write(LogLevelKind.Error, string.IsNullOrEmpty(stack) ? Sanitize(text) : Sanitize(text) + Environment.NewLine + stack, sanitized: true);
     }
 
     /// <summary>

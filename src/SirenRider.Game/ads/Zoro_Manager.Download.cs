@@ -174,7 +174,7 @@ public sealed partial class Zoro_Manager
         }
         if (file.slots.Count > MaxAdvertsPerFile)
         {
-            ReportCut($"the advert file {request.Url} names {file.slots.Count} adverts; took the first {MaxAdvertsPerFile}");
+            ReportCut(request.Url, $"the advert file {request.Url} names {file.slots.Count} adverts; took the first {MaxAdvertsPerFile}");
             file.slots.RemoveRange(MaxAdvertsPerFile, file.slots.Count - MaxAdvertsPerFile);
         }
         return file;

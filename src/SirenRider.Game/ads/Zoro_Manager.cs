@@ -41,7 +41,7 @@ public sealed partial class Zoro_Manager : Behaviour
 
     // Set when the stored copy could not be read: this run neither downloads nor refreshes.
     private bool storedCopyCorrupt;
-    private bool cutReported;
+    private readonly HashSet<string> cutReported = new(StringComparer.Ordinal);
 
     /// <summary>Raised after each advert the image loading examines.</summary>
     public static event Action? OnZoroImageDownloaded;
@@ -306,16 +306,15 @@ public sealed partial class Zoro_Manager : Behaviour
         var emptySlots = file.slotInts.RemoveAll(slot => slot.advert.Count == 0);
         if (cut > 0)
         {
-            ReportCut($"{what} holds {kept + cut} adverts; took the first {MaxAdvertsPerFile} ({emptySlots} slots left out)");
+            ReportCut(what, $"{what} holds {kept + cut} adverts; took the first {MaxAdvertsPerFile} ({emptySlots} slots left out)");
         }
     }
 
-    // What a catalogue lost to the bounds is said once per run, not at every download.
-    private void ReportCut(string message)
+    // What a catalogue (or the stored list) lost to the bounds is said once per run for each, not at every download.
+    private void ReportCut(string source, string message)
     {
-        if (!cutReported)
+        if (cutReported.Add(source))
         {
-            cutReported = true;
             Log.Warning("Cross-promotion: " + message);
         }
     }
