@@ -42,10 +42,11 @@ internal static class GameHost
             Console.Error.WriteLine($"Cannot use the data folder: {e.Message}");
             return 2;
         }
-        using var fileLog = new FileLoggerProvider(DataFolders.LogFile);
+        using var fileLog = new FileLoggerProvider(DataFolders.LogFile, o.Verbose);
         using var factory = LoggerFactory.Create(b =>
         {
-            b.SetMinimumLevel(LogLevel.Information);
+            // Debug lines are the per-object chatter of loading a level: only when asked for.
+            b.SetMinimumLevel(o.Verbose ? LogLevel.Debug : LogLevel.Information);
             // The console log goes to standard error, so standard output carries only the report.
             b.AddSimpleConsole(c => c.SingleLine = true);
             b.AddConsole(c => c.LogToStandardErrorThreshold = LogLevel.Trace);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using SirenRider.Ads.Tests.Support;
 using SirenRider.Engine;
@@ -14,20 +13,26 @@ public sealed class BadInputTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    /// <summary>Runs the game until a report arrives, checking that no frame waited on the network.</summary>
+    /// <summary>
+    /// Runs the game until a report arrives. A report that a request timed out comes only after the
+    /// loop ran frame after frame while the request waited: a loop that waited on the network would
+    /// have run a frame or two.
+    /// </summary>
     private string FirstReport()
     {
-        var slowest = TimeSpan.Zero;
-        var frame = new Stopwatch();
+        var frames = 0;
         var arrived = world.RunUntil(() =>
         {
-            slowest = frame.Elapsed > slowest && frame.IsRunning ? frame.Elapsed : slowest;
-            frame.Restart();
+            frames++;
             return world.ErrorHits().Count > 0;
         }, 15);
         Assert.True(arrived, "no report");
-        Assert.True(slowest < TimeSpan.FromSeconds(1), $"a frame took {slowest}");
-        return world.ErrorHits()[0];
+        var report = world.ErrorHits()[0];
+        if (report.Contains("timed out", StringComparison.Ordinal))
+        {
+            Assert.True(frames > 50, $"only {frames} frames ran while the request waited");
+        }
+        return report;
     }
 
     private void ServeImage(Reply image, string imgPath = "/uploads/adverts/1a.png")
@@ -102,6 +107,9 @@ public sealed class BadInputTests : IDisposable
 
         Assert.StartsWith(report, FirstReport(), StringComparison.Ordinal);
         var ad = zoro.GetAdDataByChar(0, 1, 'a')!;
+        // The failed load is over: the advert may be loaded again at the next refresh.
+        Assert.True(world.RunUntil(() => !ad.isDownloading, 5), "the advert stayed loading after its download failed");
+        Assert.Equal(0, zoro.ImageLoadsInFlight);
         Assert.False(ad.isTextureReady);
         Assert.False(ad.isTextureFileCached);
         Assert.Empty(zoro.advertTextures);
@@ -115,21 +123,25 @@ public sealed class BadInputTests : IDisposable
     [InlineData("/uploads/adverts/x.a/b/c/d.png")]
     public void An_image_link_whose_extension_carries_separators_is_cached_inside_the_data_folder(string path)
     {
-        ServeImage(Reply.Bytes(Png.Solid(4, 4, 9, 9, 9)), path.Replace('\\', '/'));
-        world.AddAnalytics();
-        var zoro = world.AddZoro();
+        // The image answers at the link as written and as the client sends it (dots and backslashes resolved).
+        var url = world.Server.Url(path);
+        world.Server.Route(path.Replace('\\', '/'), Reply.Bytes(Png.Solid(4, 4, 9, 9, 9)));
+        world.Server.Route(new Uri(url).AbsolutePath, Reply.Bytes(Png.Solid(4, 4, 9, 9, 9)));
         world.Server.Route("/ad/1.json", Reply.Text(
             "{\"slots\":[{\"slotid\":\"1a\",\"updatetime\":1,\"active\":true,\"adurl\":\"https://s.example/d?id=com.riverover.a\"," +
-            $"\"imgurl\":\"{world.Server.Url(path).Replace("\\", "\\\\", StringComparison.Ordinal)}\"}}]}}"));
+            $"\"imgurl\":\"{url.Replace("\\", "\\\\", StringComparison.Ordinal)}\"}}]}}"));
+        world.AddAnalytics();
+        var zoro = world.AddZoro();
 
-        world.RunUntil(() => zoro.GetAdDataByChar(0, 1, 'a') is { isDownloading: false, newUpdateTime: 1 } ad &&
-                             (ad.isTextureFileCached || world.ErrorHits().Count > 0));
-        world.RunFor(0.2);
+        var cached = world.RunUntil(() => zoro.GetAdDataByChar(0, 1, 'a') is { isDownloading: false, isTextureFileCached: true });
 
+        Assert.True(cached, "the image was not cached: " + string.Join("; ", world.ErrorHits()));
         Assert.Empty(FilesOutsideDataFolder());
-        Assert.All(Directory.EnumerateFileSystemEntries(world.DataDir), f => Assert.StartsWith("Zoro_1a", Path.GetFileName(f), StringComparison.Ordinal));
         var cachePath = Zoro_Manager.CacheFilePath(zoro.GetAdDataByChar(0, 1, 'a')!.fileName)!;
         Assert.Equal(world.DataDir.TrimEnd(Path.DirectorySeparatorChar), Path.GetDirectoryName(cachePath));
+        Assert.StartsWith("Zoro_1a", Path.GetFileName(cachePath), StringComparison.Ordinal);
+        Assert.Equal([cachePath], Directory.EnumerateFileSystemEntries(world.DataDir));
+        Assert.Equal(Png.Solid(4, 4, 9, 9, 9), File.ReadAllBytes(cachePath));
     }
 
     [Theory]

@@ -23,7 +23,8 @@ public sealed class DownloadTests : IDisposable
 
         var request = Http.Get("http://127.0.0.1:" + world.Server.Port + "/x", WebRequestLimits.Catalogue);
         Assert.False(request.IsDone);
-        Thread.Sleep(300);
+        // The answer is in and handed back to the loop, but no frame has run: the request is not done yet.
+        Assert.True(SpinWait.SpinUntil(() => LoopDispatcher.PendingCount > 0, TimeSpan.FromSeconds(10)), "no answer arrived");
         Assert.False(request.IsDone);
         world.Host.Frame();
 

@@ -55,6 +55,30 @@ public sealed class HostTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level_load_chatter_reaches_the_log_file_only_with_verbose(bool verbose)
+    {
+        var dir = Tools.TempDir();
+        string[] args = [Executable, "--headless", "--scene", "game", "--frames", "60", "--data-dir", dir];
+        var (code, _, stderr) = Tools.Run("dotnet", verbose ? [.. args, "--verbose"] : args, TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllLines(Path.Combine(dir, "state", "log.txt"));
+        var snapped = log.Count(l => l.EndsWith(" snapped to road surface!", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains(" info Load game data:", StringComparison.Ordinal));
+        if (verbose)
+        {
+            Assert.True(snapped > 100, $"{snapped} snapped lines");
+            Assert.All(log.Where(l => l.Contains("snapped to road", StringComparison.Ordinal)), l => Assert.Contains(" debug ", l, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(0, snapped);
+            Assert.True(log.Length < 40, string.Join("\n", log));
+        }
+    }
+
+    [Theory]
     [InlineData("--width", "10")]
     [InlineData("--level", "21")]
     [InlineData("--dt", "0")]

@@ -450,6 +450,10 @@ public sealed class AnalyticsClient
             bytes += lineBytes;
             batch.Add(hit);
         }
+        if (batch.Count == 0)
+        {
+            return;
+        }
         inFlight = batch;
         var service = http ?? Http.Service;
         var request = service.Post(CollectorUrl, Encoding.UTF8.GetBytes(body.ToString()), "text/plain; charset=utf-8",
@@ -617,6 +621,32 @@ public sealed class AnalyticsClient
         }
     }
 
+    /// <summary>
+    /// Whether a queued hit's text is one the client could have made: within the hit size limit, and
+    /// nothing but the URL-encoded characters of <c>key=value&amp;...</c>, so no line break (which would
+    /// start a second hit in the batch) and no other control character.
+    /// </summary>
+    public static bool IsSendablePayload(string payload)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
+        if (payload.Length == 0 || payload.Length + 16 > MaxHitBytes)
+        {
+            return false;
+        }
+        foreach (var c in payload)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or '%' or '&' or '='))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Whether a stored client id has the form this client gives them (a GUID in its usual text form).</summary>
+    public static bool IsValidClientId(string? id) =>
+        id is { Length: 36 } && Guid.TryParseExact(id, "D", out _);
+
     private void Load()
     {
         if (queueFile is null || !File.Exists(queueFile))
@@ -625,28 +655,53 @@ public sealed class AnalyticsClient
         }
         try
         {
-            if (new FileInfo(queueFile).Length > MaxQueueFileBytes)
+            // Read only a plain file: a pipe in its place would block the start for good.
+            if (!RegularFiles.TryRead(queueFile, MaxQueueFileBytes, followLinks: true, out var bytes, out var why))
             {
-                throw new InvalidDataException("file too large");
+                throw new InvalidDataException(why);
             }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(queueFile), new JsonDocumentOptions { MaxDepth = 8 });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             var root = doc.RootElement;
-            if (root.TryGetProperty("cid", out var cid) && cid.ValueKind == JsonValueKind.String &&
-                !string.IsNullOrEmpty(cid.GetString()))
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                ClientId = cid.GetString()!;
+                throw new InvalidDataException("the file does not hold a JSON object");
             }
+            if (root.TryGetProperty("cid", out var cid))
+            {
+                // Anything but an id of the client's own form would go into every hit: a fresh id instead.
+                var text = cid.ValueKind == JsonValueKind.String ? ReadText(cid) : null;
+                if (IsValidClientId(text))
+                {
+                    ClientId = text!;
+                }
+                else
+                {
+                    Log.Warning($"Analytics queue {queueFile} holds a client id that is not valid; using a new one");
+                }
+            }
+            var skipped = 0;
             if (root.TryGetProperty("hits", out var hits) && hits.ValueKind == JsonValueKind.Array)
             {
+                // Each entry stands alone: a bad one is skipped and the rest are kept.
                 foreach (var h in hits.EnumerateArray())
                 {
                     if (h.ValueKind == JsonValueKind.Object &&
-                        h.TryGetProperty("t", out var t) && t.TryGetInt64(out var created) &&
-                        h.TryGetProperty("p", out var p) && p.ValueKind == JsonValueKind.String)
+                        h.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var created) &&
+                        h.TryGetProperty("p", out var p) && p.ValueKind == JsonValueKind.String &&
+                        ReadText(p) is { } payload && IsSendablePayload(payload))
                     {
-                        queue.Add(new QueuedHit(created, p.GetString()!));
+                        queue.Add(new QueuedHit(created, payload));
+                    }
+                    else
+                    {
+                        skipped++;
                     }
                 }
+            }
+            if (skipped > 0)
+            {
+                dirty = true;
+                Log.Warning($"Analytics queue {queueFile}: skipped {skipped} entries that are not hits this client could send");
             }
             if (queue.Count > MaxQueuedHits)
             {
@@ -658,6 +713,19 @@ public sealed class AnalyticsClient
         {
             queue.Clear();
             Log.Warning($"Analytics queue {queueFile} could not be read ({e.Message}); starting empty");
+        }
+    }
+
+    // A JSON text that is not whole text (invalid UTF-8, a lone surrogate) reads as null.
+    private static string? ReadText(JsonElement e)
+    {
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 

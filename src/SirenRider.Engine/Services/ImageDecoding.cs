@@ -53,6 +53,10 @@ public static class ImageDecoding
 
     private static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];
 
+    // The managed decoder keeps its failure reason in one field for the whole process: decodes on two
+    // threads would report each other's reasons. One decode at a time, the reason read inside the gate.
+    private static readonly Lock decoderGate = new();
+
     /// <summary>Reads the size from the header without decoding; false with a reason for bytes that are no image.</summary>
     public static bool TryReadSize(byte[] bytes, out int width, out int height, out string error)
     {
@@ -75,7 +79,11 @@ public static class ImageDecoding
         try
         {
             using var stream = new MemoryStream(bytes, writable: false);
-            var info = ImageInfo.FromStream(stream);
+            ImageInfo? info;
+            lock (decoderGate)
+            {
+                info = ImageInfo.FromStream(stream);
+            }
             if (info is null)
             {
                 error = "Not an image in a known format";
@@ -109,7 +117,11 @@ public static class ImageDecoding
         }
         try
         {
-            var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            ImageResult result;
+            lock (decoderGate)
+            {
+                result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            }
             if (result is null || result.Data is null || result.Width != w || result.Height != h ||
                 result.Data.Length != (long)w * h * 4)
             {
@@ -127,18 +139,64 @@ public static class ImageDecoding
         }
     }
 
-    /// <summary>Decodes on the thread pool; the operation completes on the loop.</summary>
+    /// <summary>Decodes on the decoding thread; the operation completes on the loop.</summary>
     public static ImageDecodeOperation DecodeAsync(byte[] bytes, ImageLimits limits)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(limits);
         var op = new ImageDecodeOperation();
         LoopDispatcher.Attach();
-        _ = Task.Run(() =>
+        DecoderThread.Queue.Add(() =>
         {
-            var ok = TryDecode(bytes, limits, out var image, out var error);
-            LoopDispatcher.Post(() => op.Complete(ok ? image : null, ok ? null : error));
+            DecodedImage? image = null;
+            string? error;
+            try
+            {
+                error = TryDecode(bytes, limits, out image, out var reason) ? null : reason;
+            }
+            catch (Exception e)
+            {
+                (image, error) = (null, "Image could not be decoded: " + e.Message);
+            }
+            // The operation always completes, so its waiter never waits for good.
+            LoopDispatcher.Post(() => op.Complete(image, error));
         });
         return op;
+    }
+
+    /// <summary>
+    /// One background thread decodes every picture in turn: the decoder's work buffers (tens of
+    /// megabytes for a large picture, taken from the native heap) are reused decode after decode
+    /// instead of being left spread over the heaps of many pool threads.
+    /// </summary>
+    private static class DecoderThread
+    {
+        public static readonly System.Collections.Concurrent.BlockingCollection<Action> Queue = Start();
+
+        private static System.Collections.Concurrent.BlockingCollection<Action> Start()
+        {
+            var queue = new System.Collections.Concurrent.BlockingCollection<Action>();
+            var thread = new Thread(() =>
+            {
+                foreach (var work in queue.GetConsumingEnumerable())
+                {
+                    // A decode that fails in an unforeseen way must not take the thread (and every later decode) with it.
+                    try
+                    {
+                        work();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, "Image decoding failed");
+                    }
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Image decoder",
+            };
+            thread.Start();
+            return queue;
+        }
     }
 }

@@ -17,8 +17,8 @@ public interface IStoreFiles
 /// <summary>
 /// Text and integer values by key, kept in one JSON file. The file is read once; a write goes to
 /// a temporary file that is flushed to disk and renamed over the old one (and the folder synced),
-/// so a crash at any moment leaves either the old or the new store. An unreadable file (or a folder in its place) is kept
-/// aside as <c>prefs.json.corrupt-&lt;time&gt;</c> and the store starts empty.
+/// so a crash at any moment leaves either the old or the new store. An unreadable file (damaged, not
+/// whole text, or a folder, pipe or device in its place) is kept aside as <c>prefs.json.corrupt-&lt;time&gt;</c> and the store starts empty.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -184,16 +184,11 @@ public sealed class PreferenceStore
         }
         try
         {
-            if (Directory.Exists(path))
+            // A pipe or device in the file's place is never opened: its read would block the start for good.
+            if (!RegularFiles.TryRead(path, MaxFileBytes, followLinks: true, out var bytes, out var why))
             {
-                throw new InvalidDataException("a folder stands where the file should be");
+                throw new InvalidDataException(why);
             }
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                throw new InvalidDataException($"file is {info.Length} bytes");
-            }
-            var bytes = File.ReadAllBytes(path);
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -201,6 +196,8 @@ public sealed class PreferenceStore
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // Names and texts must be whole text: invalid UTF-8 or a lone surrogate escape ("\ud800")
+                // throws InvalidOperationException when read out, and is damage like any other.
                 if (p.Value.ValueKind == JsonValueKind.String)
                 {
                     values[p.Name] = p.Value.GetString()!;
@@ -216,7 +213,7 @@ public sealed class PreferenceStore
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or DecoderFallbackException
-                                      or UnauthorizedAccessException)
+                                      or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             values.Clear();
 #pragma warning disable RS0030 // the backup's name carries the wall-clock time on purpose

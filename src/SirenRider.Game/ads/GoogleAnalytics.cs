@@ -45,6 +45,37 @@ public sealed class GoogleAnalytics : Behaviour
                drawn.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Whether a text has the form <see cref="MakeDeviceId"/> gives: two whole 32-bit numbers written one
+    /// after the other, each maybe with a minus sign (digits, a sign at the start and one between, at most 22 characters).
+    /// </summary>
+    public static bool IsDeviceId(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > 22)
+        {
+            return false;
+        }
+        var digits = 0;
+        var innerSigns = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsAsciiDigit(text[i]))
+            {
+                digits++;
+            }
+            else if (text[i] == '-' && i + 1 < text.Length && char.IsAsciiDigit(text[i + 1]) && (i == 0 || innerSigns == 0))
+            {
+                // One sign in front of each number: at the start, and once between them.
+                innerSigns += i > 0 ? 1 : 0;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        return digits >= 2;
+    }
+
     protected override void Awake()
     {
         if (Instance is null || Instance.IsDestroyed)
@@ -55,8 +86,13 @@ public sealed class GoogleAnalytics : Behaviour
         SharedRandom.InitState(unchecked((int)WallClock.Current.GetLocalNow().Ticks));
         BundleID = Application.Identifier;
         AppVersion = Application.Version;
-        if (!Preferences.HasKey(DeviceIdKey))
+        // A stored id that is not text of the form made here (a number, junk, an empty text) is replaced.
+        if (!IsDeviceId(Preferences.GetString(DeviceIdKey, "")))
         {
+            if (Preferences.HasKey(DeviceIdKey))
+            {
+                Log.Warning("The stored DeviceID is not a device id; making a new one");
+            }
             var drawn = SharedRandom.Range(int.MinValue, int.MaxValue);
             Preferences.SetString(DeviceIdKey, MakeDeviceId(WallClock.Current.GetUtcNow(), drawn));
         }

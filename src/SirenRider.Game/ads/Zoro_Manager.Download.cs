@@ -172,6 +172,11 @@ public sealed partial class Zoro_Manager
             ReportFailure("Temp advert data has no slots!");
             return null;
         }
+        if (file.slots.Count > MaxAdvertsPerFile)
+        {
+            ReportCut(request.Url, $"the advert file {request.Url} names {file.slots.Count} adverts; took the first {MaxAdvertsPerFile}");
+            file.slots.RemoveRange(MaxAdvertsPerFile, file.slots.Count - MaxAdvertsPerFile);
+        }
         return file;
     }
 

@@ -20,6 +20,17 @@ public sealed partial class Zoro_Manager
     /// <summary>The images loaded in this run; an advert's <c>adTextureId</c> indexes it. Never shrinks.</summary>
     public List<Texture2D> advertTextures = [];
 
+    /// <summary>Image loads (cache read or download, and the decode) running at once.</summary>
+    public const int MaxImageLoadsInFlight = 4;
+
+    /// <summary>The most pixel memory advert images not on screen may hold together.</summary>
+    public const long MaxDecodedImageBytes = 64L * 1024 * 1024;
+
+    // The texture ids whose pixels were dropped for memory.
+    private readonly HashSet<int> droppedTextures = [];
+    private int imageLoadsInFlight;
+    private bool dropReported;
+
     // ---- Refresh and rotation ----
 
     /// <summary>Advances the slot by one advert and loads its images; optionally makes every display change now.</summary>
@@ -114,9 +125,19 @@ public sealed partial class Zoro_Manager
         return '\0';
     }
 
+    // The packages already given to lower offsets during one search; kept to spare the allocation.
+    private readonly List<string> usedPackages = [];
+
+    // Walks the slot once from its rotation position: each step is one lookup, at most 2N skips in all.
     private void Search(int jsonFileId, int wantedSlotInt, int offset, int n, int last, ref int skips)
     {
-        var used = new List<string>();
+        var slot = GetAdSlotData(jsonFileId, wantedSlotInt, null);
+        if (slot is null)
+        {
+            return;
+        }
+        var used = usedPackages;
+        used.Clear();
         var j = 0;
         while (true)
         {
@@ -125,7 +146,7 @@ public sealed partial class Zoro_Manager
             while (true)
             {
                 var index = Math.Abs((long)j + skips + last) % n;
-                candidate = GetAdDataByChar(jsonFileId, wantedSlotInt, (char)(slotIdDecimalOffset + index), null);
+                candidate = AdByChar(slot, (char)(slotIdDecimalOffset + index));
                 var accepted = candidate is not null && !candidate.isSelf && candidate.isActive &&
                                !used.Contains(candidate.packageName) && (skips > n || !candidate.isInstalled);
                 if (accepted)
@@ -279,44 +300,69 @@ public sealed partial class Zoro_Manager
         var path = CacheFilePath(ad.fileName);
         ad.isDownloading = true;
         ad.lastUpdated = ad.newUpdateTime;
-        if (ad.isTextureFileCached && path is not null)
+        // A catalogue of many adverts loads a few images at a time, not all at once.
+        while (imageLoadsInFlight >= MaxImageLoadsInFlight)
         {
-            if (!File.Exists(path))
+            yield return null;
+        }
+        imageLoadsInFlight++;
+        try
+        {
+            if (ad.isTextureFileCached && path is not null)
             {
-                ReportFailure("Saved cached image was missing!");
-                ad.isTextureFileCached = false;
-                ad.isDownloading = false;
-                SaveZoroData(false);
-                StartRoutine(DownloadAdTexture(jsonFileId, wantedSlotInt));
-                yield break;
+                yield return LoadCachedImage(jsonFileId, wantedSlotInt, c, ad, path, load);
             }
-            byte[] cached;
-            try
+            else
             {
-                if (new FileInfo(path).Length > imageLimits.MaxBytes)
-                {
-                    throw new IOException("the file is larger than an advert image may be");
-                }
-                cached = File.ReadAllBytes(path);
+                yield return DownloadImage(jsonFileId, wantedSlotInt, c, ad, path, load);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                CachedFileFailed(e.Message);
-                yield break;
-            }
-            var decodeCached = ImageDecoding.DecodeAsync(cached, ImageLimits.Advert);
-            yield return decodeCached;
-            if (decodeCached.Image is null)
-            {
-                CachedFileFailed(decodeCached.Error ?? "");
-                yield break;
-            }
-            var current = GetAdDataByChar(jsonFileId, wantedSlotInt, c, null) ?? ad;
-            AttachImage(current, AddTexture(decodeCached.Image, current));
-            load.Succeeded = true;
+        }
+        finally
+        {
+            imageLoadsInFlight--;
+            // Whatever happened, the advert is no longer loading: a failed load is tried again at the next refresh.
+            (GetAdDataByChar(jsonFileId, wantedSlotInt, c, null) ?? ad).isDownloading = false;
+            ad.isDownloading = false;
+        }
+    }
+
+    private IEnumerator LoadCachedImage(int jsonFileId, int wantedSlotInt, char c, AdData ad, string path, ImageLoad load)
+    {
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
+        {
+            ReportFailure("Saved cached image was missing!");
+            ad.isTextureFileCached = false;
+            SaveZoroData(false);
+            StartRoutine(DownloadAdTexture(jsonFileId, wantedSlotInt));
             yield break;
         }
+        // Only a plain file inside the data folder: a link or a pipe put in its place is refused.
+        if (!RegularFiles.TryRead(path, imageLimits.MaxBytes, followLinks: false, out var cached, out var why))
+        {
+            CachedFileFailed(ad, why);
+            yield break;
+        }
+        var decodeCached = ImageDecoding.DecodeAsync(cached, ImageLimits.Advert);
+        yield return decodeCached;
+        if (decodeCached.Image is null)
+        {
+            CachedFileFailed(ad, decodeCached.Error ?? "");
+            yield break;
+        }
+        var current = GetAdDataByChar(jsonFileId, wantedSlotInt, c, null) ?? ad;
+        AttachImage(current, AddTexture(decodeCached.Image, current));
+        load.Succeeded = true;
+    }
 
+    private void CachedFileFailed(AdData ad, string message)
+    {
+        ReportFailure("Failed to load cached file! " + message);
+        ad.isTextureFileCached = false;
+        SaveZoroData(false);
+    }
+
+    private IEnumerator DownloadImage(int jsonFileId, int wantedSlotInt, char c, AdData ad, string? path, ImageLoad load)
+    {
         var request = Http.Get(ad.imgUrl, imageLimits);
         yield return request;
         ad = GetAdDataByChar(jsonFileId, wantedSlotInt, c, null) ?? ad;
@@ -352,8 +398,8 @@ public sealed partial class Zoro_Manager
         }
         try
         {
-            Directory.CreateDirectory(DataFolders.DataDir);
-            File.WriteAllBytes(path, request.Bytes);
+            // Written beside the target and renamed over it: a link standing at the name is replaced, never written through.
+            RegularFiles.WriteReplacing(path, request.Bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -365,21 +411,115 @@ public sealed partial class Zoro_Manager
         request.Release();
         AttachImage(ad, textureId);
         load.Succeeded = true;
-
-        void CachedFileFailed(string message)
-        {
-            ReportFailure("Failed to load cached file! " + message);
-            ad.isTextureFileCached = false;
-            SaveZoroData(false);
-        }
     }
 
     private int AddTexture(DecodedImage image, AdData ad)
     {
+        MakeRoomFor(image.Rgba.Length);
         var texture = new Texture2D(2, 2, CacheFilePrefix + ad.fileName) { Repeat = false };
         texture.Replace(image.Width, image.Height, image.Rgba);
         advertTextures.Add(texture);
         return advertTextures.Count - 1;
+    }
+
+    /// <summary>Image loads running now (at most <see cref="MaxImageLoadsInFlight"/>).</summary>
+    public int ImageLoadsInFlight => imageLoadsInFlight;
+
+    /// <summary>The pixel bytes held by the advert images loaded now.</summary>
+    public long DecodedImageBytes
+    {
+        get
+        {
+            var total = 0L;
+            for (var i = 0; i < advertTextures.Count; i++)
+            {
+                if (!droppedTextures.Contains(i))
+                {
+                    total += advertTextures[i].Pixels.Length;
+                }
+            }
+            return total;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the pixels held within <see cref="MaxDecodedImageBytes"/>: the oldest images no display
+    /// position shows are dropped (their adverts load again from the cache when the rotation brings
+    /// them back). Images on screen are never dropped.
+    /// </summary>
+    private void MakeRoomFor(long bytes)
+    {
+        var held = DecodedImageBytes;
+        if (held + bytes <= MaxDecodedImageBytes)
+        {
+            return;
+        }
+        var onScreen = TexturesOnDisplayPositions();
+        var freed = false;
+        for (var i = 0; i < advertTextures.Count && held + bytes > MaxDecodedImageBytes; i++)
+        {
+            if (droppedTextures.Contains(i) || onScreen.Contains(i))
+            {
+                continue;
+            }
+            held -= advertTextures[i].Pixels.Length;
+            DropImage(i);
+            freed = true;
+        }
+        if (freed)
+        {
+            // Dropped pictures are large objects the collector would otherwise leave for a while: a
+            // catalogue that cycles through many of them would hold them all. A background collection
+            // returns them without stopping the frame.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+    }
+
+    private void DropImage(int textureId)
+    {
+        if (!dropReported)
+        {
+            dropReported = true;
+            Log.Warning($"Cross-promotion: advert images over {MaxDecodedImageBytes / (1024 * 1024)} MB; images not on screen are dropped " +
+                        "and loaded again from the cache when shown");
+        }
+        droppedTextures.Add(textureId);
+        // The id stays taken (a display may still hold the texture); its pixels go, and no advert points at it any more.
+        advertTextures[textureId].Replace(1, 1, new byte[4]);
+        foreach (var file in advertData)
+        {
+            foreach (var slot in file.slotInts)
+            {
+                foreach (var ad in slot.advert)
+                {
+                    if (ad.adTextureId == textureId)
+                    {
+                        ad.adTextureId = -1;
+                        ad.isTextureReady = false;
+                    }
+                }
+            }
+        }
+    }
+
+    // The images of the adverts at the display positions of the slots the screens show (those given preloaded offsets).
+    private HashSet<int> TexturesOnDisplayPositions()
+    {
+        var shown = new HashSet<int>();
+        for (var f = 0; DoesSlotFileIdExist(f); f++)
+        {
+            foreach (var o in maxOffsetAds)
+            {
+                for (var offset = 0; offset <= o.maxPreloadedAdOffset; offset++)
+                {
+                    if (GetAdData(f, o.slotid, offset) is { adTextureId: >= 0 } ad)
+                    {
+                        shown.Add(ad.adTextureId);
+                    }
+                }
+            }
+        }
+        return shown;
     }
 
     private static void AttachImage(AdData ad, int textureId)

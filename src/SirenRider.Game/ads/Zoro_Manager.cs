@@ -14,6 +14,12 @@ public sealed partial class Zoro_Manager : Behaviour
     public const string ExpectedZoroPropertyId = "UA-864209753-1";
     public const int DeferredSaveFrames = 15;
 
+    /// <summary>
+    /// The most adverts taken from one advert file (catalogue or stored copy): the screens show a
+    /// handful, and every advert costs an image download and its pixels.
+    /// </summary>
+    public const int MaxAdvertsPerFile = 64;
+
     /// <summary>Base address of the cross-promotion server (a setting the host fills); empty means none.</summary>
     public static string ServerAddress = "";
 
@@ -35,6 +41,7 @@ public sealed partial class Zoro_Manager : Behaviour
 
     // Set when the stored copy could not be read: this run neither downloads nor refreshes.
     private bool storedCopyCorrupt;
+    private readonly HashSet<string> cutReported = new(StringComparer.Ordinal);
 
     /// <summary>Raised after each advert the image loading examines.</summary>
     public static event Action? OnZoroImageDownloaded;
@@ -185,6 +192,13 @@ public sealed partial class Zoro_Manager : Behaviour
             return false;
         }
         var decoded = DecodeZoroData(raw);
+        if (decoded is not null)
+        {
+            foreach (var file in decoded)
+            {
+                CapAdverts(file, "The stored advert list");
+            }
+        }
         advertData = decoded ?? [];
         return decoded is not null;
     }
@@ -273,6 +287,38 @@ public sealed partial class Zoro_Manager : Behaviour
         }
     }
 
+    /// <summary>Keeps the first <see cref="MaxAdvertsPerFile"/> adverts of a file (slots left empty go); logs what was cut, once.</summary>
+    private void CapAdverts(AdJsonFileData file, string what)
+    {
+        var kept = 0;
+        var cut = 0;
+        for (var s = 0; s < file.slotInts.Count; s++)
+        {
+            var adverts = file.slotInts[s].advert;
+            var room = MaxAdvertsPerFile - kept;
+            if (adverts.Count > room)
+            {
+                cut += adverts.Count - room;
+                adverts.RemoveRange(room, adverts.Count - room);
+            }
+            kept += adverts.Count;
+        }
+        var emptySlots = file.slotInts.RemoveAll(slot => slot.advert.Count == 0);
+        if (cut > 0)
+        {
+            ReportCut(what, $"{what} holds {kept + cut} adverts; took the first {MaxAdvertsPerFile} ({emptySlots} slots left out)");
+        }
+    }
+
+    // What a catalogue (or the stored list) lost to the bounds is said once per run for each, not at every download.
+    private void ReportCut(string source, string message)
+    {
+        if (cutReported.Add(source))
+        {
+            Log.Warning("Cross-promotion: " + message);
+        }
+    }
+
     /// <summary>A full copy of the list with new records, links made secure.</summary>
     public static List<AdJsonFileData> DeepCopyAsJsonFileData(List<AdJsonFileData>? input)
     {
@@ -358,9 +404,17 @@ public sealed partial class Zoro_Manager : Behaviour
     public AdData? GetAdDataByChar(int jsonFileId, int wantedSlotInt, char wantedSlotChar, List<AdJsonFileData>? customData = null)
     {
         var slot = GetAdSlotData(jsonFileId, wantedSlotInt, customData);
-        if (slot is null)
+        return slot is null ? null : AdByChar(slot, wantedSlotChar);
+    }
+
+    // Adverts stand in letter order from 'a' (the slot decimal offset), so the letter's position is
+    // tried first; a list in another order is searched.
+    private AdData? AdByChar(AdSlotData slot, char wantedSlotChar)
+    {
+        var position = wantedSlotChar - slotIdDecimalOffset;
+        if (position >= 0 && position < slot.advert.Count && slot.advert[position].slotChar == wantedSlotChar)
         {
-            return null;
+            return slot.advert[position];
         }
         foreach (var ad in slot.advert)
         {

@@ -60,7 +60,7 @@ public sealed partial class VehicleManager : IBikePositionSource, IVehicleOwner
         {
             bikeContols.Add(extrabike);
         }
-        Log.Info("Vehicles: " + bikeContols.Count);
+        Log.Debug("Vehicles: " + bikeContols.Count);
         setBikeProperties();
     }
 

@@ -62,13 +62,13 @@ public sealed partial class VehicleManager : Behaviour
 
     public void OnReset()
     {
-        Log.Info("OnReset()");
+        Log.Debug("OnReset()");
         BeginRestart();
     }
 
     public void OnResetTouchZone()
     {
-        Log.Info("OnResetTouchZone()");
+        Log.Debug("OnResetTouchZone()");
         BeginRestart();
     }
 
@@ -175,7 +175,7 @@ public sealed partial class VehicleManager : Behaviour
 
     protected override void OnDestroy()
     {
-        Log.Info("Resetting VM");
+        Log.Debug("Resetting VM");
         ParkEverything();
         releaseAll();
         if (BikePosition.Source == this)

@@ -266,7 +266,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
 
     public void RestartGame()
     {
-        Log.Info("zz");
+        Log.Debug("zz");
         Time.TimeScale = 1f;
     }
 

@@ -225,10 +225,45 @@ public sealed class GameData
         }
         if (!string.IsNullOrWhiteSpace(stored) && FromJson(stored.Trim()) is { } loaded)
         {
+            loaded.TakeNearestSoundValues();
             return loaded;
         }
         reset();
         return this;
+    }
+
+    /// <summary>
+    /// A record from the store may hold values no screen can use (a level -3 leaves the level without a
+    /// start point): each is taken as the nearest sound value before it is used, once, with a log line.
+    /// The stored text is left as it is until the game saves again.
+    /// </summary>
+    internal void TakeNearestSoundValues()
+    {
+        var changed = new List<string>(4);
+        if (currentLvl is < 1 or > Game.LevelCount)
+        {
+            changed.Add($"currentLvl {currentLvl} as 1");
+            currentLvl = 1;
+        }
+        if (allowLvls < 1)
+        {
+            changed.Add($"allowLvls {allowLvls} as 1");
+            allowLvls = 1;
+        }
+        if (currentBike is < 0 or >= Menus.Shop.BikeCount)
+        {
+            changed.Add($"currentBike {currentBike} as 0");
+            currentBike = 0;
+        }
+        if (currentFuel < 0)
+        {
+            changed.Add($"currentFuel {currentFuel} as 0");
+            currentFuel = 0;
+        }
+        if (changed.Count > 0)
+        {
+            Log.Warning("Saved progress out of range: took " + string.Join(", ", changed));
+        }
     }
 
     private void reset()

@@ -22,7 +22,7 @@ public sealed partial class WaterCheker : Behaviour
         }
         curTime = 0f;
         isEnter = true;
-        Log.Info("in");
+        Log.Debug("in");
     }
 
     public void ExitVolume(string? volumeName)
@@ -31,7 +31,7 @@ public sealed partial class WaterCheker : Behaviour
         {
             return;
         }
-        Log.Info("out");
+        Log.Debug("out");
         isEnter = false;
     }
 

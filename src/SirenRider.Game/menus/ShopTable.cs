@@ -38,7 +38,7 @@ public sealed class ShopTable : Behaviour
         SetButtons();
         ShowLocks();
         var p = itemsContainer?.AnchoredPosition ?? Vector2.Zero;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Bike table container at ({p.X}, {p.Y})"));
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Bike table container at ({p.X}, {p.Y})"));
     }
 
     public void SetButtons() => PageArrows.Set(currentState, buttonLeft, buttonRight);

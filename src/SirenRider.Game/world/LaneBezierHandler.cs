@@ -222,7 +222,7 @@ public sealed class LaneBezierHandler : Behaviour
         if (RoadRaycast.Cast(point.Position + (Vector3.UnitY * 10f), 1000f, mask, out var hitPoint, out _))
         {
             point.Position = hitPoint;
-            Log.Info(point.GameObject.Name + " snapped to road surface!");
+            Log.Debug(point.GameObject.Name + " snapped to road surface!");
         }
         else
         {

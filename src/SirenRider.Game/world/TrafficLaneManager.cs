@@ -139,7 +139,7 @@ public sealed class TrafficLaneManager : Behaviour
     /// <summary>Removes every spawned car; the next spawn starts the vehicle ids at 0 again.</summary>
     public void DespawnAllTraffic()
     {
-        Log.Info("ZAAZ");
+        Log.Debug("ZAAZ");
         for (var i = 0; i < CarObjects.Count; i++)
         {
             EngineObject.Destroy(CarObjects[i].VehicleObj);

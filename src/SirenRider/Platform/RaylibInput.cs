@@ -84,25 +84,17 @@ internal sealed class RaylibInput : IInputSource
         {
             return;
         }
-        try
+        // Read only a plain file: a pipe in its place would block the start for good.
+        if (!RegularFiles.TryRead(path, MaxMappingBytes, followLinks: true, out var bytes, out var why))
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxMappingBytes)
-            {
-                Log.Warning($"Gamepad mappings file {path} is larger than 1 MB; ignored");
-                return;
-            }
-            var text = File.ReadAllText(path);
-            var lines = FilterMappings(text);
-            if (lines.Length > 0)
-            {
-                var added = Raylib.SetGamepadMappings(lines);
-                Log.Info($"Gamepad mappings read from {path} ({added})");
-            }
+            Log.Warning($"Could not read gamepad mappings {path}: {why}; ignored");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var lines = FilterMappings(System.Text.Encoding.UTF8.GetString(bytes));
+        if (lines.Length > 0)
         {
-            Log.Warning($"Could not read gamepad mappings {path}: {e.Message}");
+            var added = Raylib.SetGamepadMappings(lines);
+            Log.Info($"Gamepad mappings read from {path} ({added})");
         }
     }
 

@@ -37,6 +37,8 @@ public sealed class DesktopServiceOptions
 /// <summary>Puts the desktop's HTTP client, analytics client and house-ads client in place (after the data folders are set).</summary>
 public static class DesktopServices
 {
+    private const long MaxCertificateBytes = 1024 * 1024;
+
     public static void Install(DesktopServiceOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -45,7 +47,12 @@ public static class DesktopServices
         {
             try
             {
-                var certificate = X509CertificateLoader.LoadCertificateFromFile(options.TrustedCertificateFile);
+                // Read only a plain file: a pipe in its place would block the start for good.
+                if (!RegularFiles.TryRead(options.TrustedCertificateFile, MaxCertificateBytes, followLinks: true, out var bytes, out var why))
+                {
+                    throw new IOException(why);
+                }
+                var certificate = X509CertificateLoader.LoadCertificate(bytes);
                 handler = Http.CreatePinnedHandler(certificate);
                 Log.Info($"Trusting the certificate in {options.TrustedCertificateFile} for downloads");
             }

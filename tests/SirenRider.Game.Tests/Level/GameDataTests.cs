@@ -59,13 +59,64 @@ public class GameDataTests
 
         var d = GameData.Get();
 
-        Assert.Equal((12, 5000, 0, 0), (d.allowLvls, d.cash, d.currentLvl, d.currentFuel));
+        // An absent level reads as level 0, which no screen can start: it is taken as level 1.
+        Assert.Equal((12, 5000, 1, 0), (d.allowLvls, d.cash, d.currentLvl, d.currentFuel));
+        Assert.Equal(0, GameData.FromJson("{\"allowLvls\":12}")!.currentLvl);
         Assert.True(d.sfx);
         Assert.False(d.music);
         Assert.Empty(d.allowBikes);
         Assert.Empty(d.collectedItems);
         Assert.Equal(0, d.GetFoundItemsCount());
         Assert.Equal(0, d.ItemCount(1));
+    }
+
+    [Theory]
+    [InlineData("\"currentLvl\":-3", "currentLvl -3 as 1")]
+    [InlineData("\"currentLvl\":2147483647", "currentLvl 2147483647 as 1")]
+    [InlineData("\"currentLvl\":21", "currentLvl 21 as 1")]
+    [InlineData("\"allowLvls\":-7", "allowLvls -7 as 1")]
+    [InlineData("\"allowLvls\":0", "allowLvls 0 as 1")]
+    [InlineData("\"currentBike\":-1", "currentBike -1 as 0")]
+    [InlineData("\"currentBike\":11", "currentBike 11 as 0")]
+    [InlineData("\"currentFuel\":-2147483648", "currentFuel -2147483648 as 0")]
+    public void Out_of_range_progress_is_taken_as_the_nearest_sound_value_and_the_stored_text_is_kept(string field, string logged)
+    {
+        Fresh.Host();
+        var stored = "{\"sfx\":true,\"cash\":7,\"currentBike\":3,\"currentLvl\":4,\"allowLvls\":5,\"currentFuel\":80," + field +
+                     ",\"allowBikes\":[0,1,2,3],\"collectedItems\":[[],[],[],[],[],[],[]]}";
+        Preferences.SetString("save_0000119", stored);
+        using var rec = Log.Record();
+
+        var d = GameData.Get();
+
+        Assert.InRange(d.currentLvl, 1, 20);
+        Assert.True(d.allowLvls >= 1);
+        Assert.InRange(d.currentBike, 0, 10);
+        Assert.True(d.currentFuel >= 0);
+        Assert.Equal(7, d.cash);
+        var line = Assert.Single(rec.Lines, l => l.Level == LogLevelKind.Warning);
+        Assert.Equal("Saved progress out of range: took " + logged, line.Message);
+        // Reading changes nothing in the store; the game's own next save writes what it then holds.
+        Assert.Equal(stored, Preferences.GetString("save_0000119"));
+        d.save();
+        Assert.Equal(d.ToJson(), Preferences.GetString("save_0000119"));
+        Assert.NotNull(GameData.FromJson(Preferences.GetString("save_0000119")));
+    }
+
+    [Fact]
+    public void Progress_in_range_is_used_as_stored_without_a_warning()
+    {
+        Fresh.Host();
+        const string stored = "{\"sfx\":true,\"music\":true,\"extraBike\":false,\"cash\":0,\"currentBike\":10,\"currentLvl\":20," +
+                              "\"allowLvls\":99,\"currentFuel\":0,\"allowBikes\":[0],\"collectedItems\":[]}";
+        Preferences.SetString("save_0000119", stored);
+        using var rec = Log.Record();
+
+        var d = GameData.Get();
+
+        Assert.Equal((20, 99, 10, 0), (d.currentLvl, d.allowLvls, d.currentBike, d.currentFuel));
+        Assert.DoesNotContain(rec.Lines, l => l.Level == LogLevelKind.Warning);
+        Assert.Equal(stored, d.ToJson());
     }
 
     [Fact]

@@ -1,0 +1,113 @@
+namespace SirenRider.Engine.Services;
+
+/// <summary>
+/// Reading and writing the game's own files when anything may stand in their place: a named pipe
+/// (whose open would block the loop for good), a device, a folder, or a link pointing elsewhere.
+/// Only plain files with bytes in them are read (pipes, devices and sockets report no size, so the
+/// check needs no open); files are written as a temporary file beside the target and renamed over
+/// it, which replaces a link instead of writing through it.
+/// </summary>
+public static class RegularFiles
+{
+    /// <summary>
+    /// Reads a whole plain file of at most <paramref name="maxBytes"/> bytes. False, with the reason,
+    /// for a missing or empty file, a folder, a pipe or device, a file too large, a read error, and
+    /// (unless <paramref name="followLinks"/>) a symbolic link.
+    /// </summary>
+    public static bool TryRead(string path, long maxBytes, bool followLinks, out byte[] bytes, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        bytes = [];
+        try
+        {
+            FileSystemInfo info = new FileInfo(path);
+            if (info.LinkTarget is not null)
+            {
+                if (!followLinks)
+                {
+                    error = "it is a symbolic link";
+                    return false;
+                }
+                info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
+            }
+            if (info is DirectoryInfo || Directory.Exists(info.FullName))
+            {
+                error = "a folder stands where the file should be";
+                return false;
+            }
+            var file = (FileInfo)info;
+            if (!file.Exists)
+            {
+                error = "there is no such file";
+                return false;
+            }
+            if (file.Length == 0)
+            {
+                error = "it is empty or not a plain file (a pipe, device or socket)";
+                return false;
+            }
+            if (file.Length > maxBytes)
+            {
+                error = $"the file is {file.Length} bytes, more than the {maxBytes} it may be";
+                return false;
+            }
+            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            if (!stream.CanSeek)
+            {
+                error = "it is not a plain file";
+                return false;
+            }
+            var buffer = new byte[file.Length];
+            var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            // A file that changed size while it was read is read again on the next start.
+            if (read != buffer.Length || stream.ReadByte() != -1)
+            {
+                error = "the file changed while it was read";
+                return false;
+            }
+            bytes = buffer;
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/>: written to a temporary file in
+    /// the same folder and renamed into place, so a reader sees the old file or the new one, and a link
+    /// standing at the path is replaced, never followed. Throws IOException or UnauthorizedAccessException.
+    /// </summary>
+    public static void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            // CreateNew refuses anything already at the temporary name, a link included.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                stream.Write(bytes);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left behind; the next write uses another name.
+            }
+            throw;
+        }
+    }
+}
