@@ -43,8 +43,8 @@ public static class ChaseRun
         {
             return Journeys(args);
         }
-        var levels = List(args, "--levels", [1, 2, 3, 5]);
-        var seeds = List(args, "--seeds", [1, 2, 3, 4, 5, 6, 7, 8]);
+        var levels = RunArgs.Numbers(args, "--levels", [1, 2, 3, 5]);
+        var seeds = RunArgs.Numbers(args, "--seeds", [1, 2, 3, 4, 5, 6, 7, 8]);
         // Healed, the thief never goes down: the whole three minutes show how well the bike keeps up.
         var heal = args.Contains("--heal");
         var watch = Stopwatch.StartNew();
@@ -84,10 +84,10 @@ public static class ChaseRun
     /// </summary>
     private static int Journeys(string[] args)
     {
-        var levels = List(args, "--levels", [1, 2, 3, 4, 5]);
-        var seeds = List(args, "--seeds", [1, 2, 3, 4]);
+        var levels = RunArgs.Numbers(args, "--levels", [1, 2, 3, 4, 5]);
+        var seeds = RunArgs.Numbers(args, "--seeds", [1, 2, 3, 4]);
         (int East, int North)[] all = [(3, 2), (-2, 3), (2, -3), (-3, -2)];
-        var only = List(args, "--offset", [0, 1, 2, 3]);
+        var only = RunArgs.Numbers(args, "--offset", [0, 1, 2, 3]);
         var offsets = only.Where(k => k >= 0 && k < all.Length).Select(k => all[k]).ToArray();
         var rows = new List<(bool Arrived, float Seconds, int Falls, int Recoveries, float OnRoad)>();
         Console.WriteLine("level  seed  east  north  arrived  seconds  falls  recoveries  pushes  on_road");
@@ -351,31 +351,5 @@ public static class ChaseRun
         }
         var m = sorted.Count / 2;
         return sorted.Count % 2 == 1 ? sorted[m] : (sorted[m - 1] + sorted[m]) * 0.5f;
-    }
-
-    private static int[] List(string[] args, string name, int[] fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        if (i < 0 || i + 1 >= args.Length)
-        {
-            return fallback;
-        }
-        var values = new List<int>();
-        foreach (var part in args[i + 1].Split(','))
-        {
-            var range = part.Split('-');
-            if (range.Length == 2 && int.TryParse(range[0], CultureInfo.InvariantCulture, out var a) && int.TryParse(range[1], CultureInfo.InvariantCulture, out var b))
-            {
-                for (var v = a; v <= b; v++)
-                {
-                    values.Add(v);
-                }
-            }
-            else if (int.TryParse(part, CultureInfo.InvariantCulture, out var v))
-            {
-                values.Add(v);
-            }
-        }
-        return values.Count > 0 ? [.. values] : fallback;
     }
 }

@@ -29,8 +29,8 @@ public static class SoakRun
 
     public static int Run(string[] args)
     {
-        var minutes = Option(args, "--minutes", 30);
-        var seed = Option(args, "--seed", 1);
+        var minutes = RunArgs.Int(args, "--minutes", 30);
+        var seed = RunArgs.Int(args, "--seed", 1);
         host = new HeadlessHost();
         Preferences.UseMemoryStore();
         GameData.ResetForTests();
@@ -229,11 +229,5 @@ public static class SoakRun
             n += CountTree(t.GetChild(i));
         }
         return n;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 }
