@@ -8,7 +8,8 @@ namespace SirenRider.Benchmarks;
 /// traffic [--levels 1,2,3,7,13] [--seeds 1] [--minutes 30] [--autopilot]</c>. The level clock is stretched to
 /// the run and the thief kept alive; the bike stands at its start unless the autopilot rides. Prints, per
 /// simulated minute, the share of lane cars standing still at its end, the longest any car had stood without the
-/// bike being the reason, and how many crossings passed no car in that minute.
+/// bike being the reason, and how many crossings passed no car in that minute. "standing" is the share over the
+/// minute (cars times frames); "at_its_end" the share in the minute's last frame, which swings with the lights.
 /// </summary>
 public static class TrafficFlowRun
 {
@@ -18,7 +19,7 @@ public static class TrafficFlowRun
         var seeds = RunArgs.Numbers(args, "--seeds", [1]);
         var minutes = RunArgs.Int(args, "--minutes", 30);
         var autopilot = args.Contains("--autopilot");
-        Console.WriteLine("level  seed  minute  cars  stopped%  longest_stand_s  idle_crossings");
+        Console.WriteLine("level  seed  minute  cars  standing  at_its_end  longest_stand_s  idle_crossings");
         var worst = new List<string>();
         foreach (var level in levels)
         {
@@ -26,7 +27,7 @@ public static class TrafficFlowRun
             {
                 var r = Play(level, seed, minutes, autopilot, row => Console.WriteLine(row));
                 worst.Add(FormattableString.Invariant(
-                    $"level {level,2} seed {seed}: worst minute {r.WorstStoppedShare,4:P0} stopped, longest stand {r.LongestStand:F0} s, {r.IdleCrossingMinutes} crossing-minutes without a car"));
+                    $"level {level,2} seed {seed}: worst minute {r.WorstStoppedShare,4:P0} of the cars standing, longest stand {r.LongestStand:F0} s, {r.IdleCrossingMinutes} crossing-minutes without a car"));
             }
         }
         Console.WriteLine();
@@ -63,6 +64,7 @@ public static class TrafficFlowRun
         {
             Array.Clear(passed);
             var longestThisMinute = 0f;
+            double standingCarFrames = 0, carFrames = 0;
             for (var f = 0; f < framesPerMinute; f++)
             {
                 host.Frame(dt);
@@ -86,30 +88,22 @@ public static class TrafficFlowRun
                                 ? standing.GetValueOrDefault(v.VehicleID) + dt
                                 : 0f;
                             standing[v.VehicleID] = stood;
+                            carFrames++;
+                            standingCarFrames += v.VehicleSpeed <= 0f ? 1 : 0;
                             longestThisMinute = MathF.Max(longestThisMinute, stood);
                         }
                     }
                 }
             }
-            int cars = 0, stopped = 0;
-            foreach (var road in map.RoadData)
-            {
-                foreach (var lane in road.Lanes)
-                {
-                    foreach (var v in lane.ActiveAIVehicles)
-                    {
-                        cars++;
-                        stopped += v.VehicleSpeed <= 0f ? 1 : 0;
-                    }
-                }
-            }
+            var cars = (int)Math.Round(carFrames / framesPerMinute);
+            var atEnd = cars == 0 ? 0f : (float)traffic.StoppedCars() / cars;
+            var share = (float)(standingCarFrames / Math.Max(1, carFrames));
             var idle = passed.Count(p => !p);
-            var share = cars == 0 ? 0f : (float)stopped / cars;
             worstShare = MathF.Max(worstShare, share);
             longest = MathF.Max(longest, longestThisMinute);
             idleMinutes += idle;
             minuteRow?.Invoke(FormattableString.Invariant(
-                $"{level,5}  {seed,4}  {minute,6}  {cars,4}  {share,8:P0}  {longestThisMinute,15:F0}  {idle,14}"));
+                $"{level,5}  {seed,4}  {minute,6}  {cars,4}  {share,9:P0}  {atEnd,12:P0}  {longestThisMinute,15:F0}  {idle,14}"));
         }
         return new Summary(worstShare, longest, idleMinutes);
     }
