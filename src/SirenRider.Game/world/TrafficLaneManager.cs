@@ -320,11 +320,14 @@ public sealed class TrafficLaneManager : Behaviour
     }
 
     /// <summary>What the light at the lane's end shows now; green where the lane has none.</summary>
-    public SignalAspect SignalAspect(Lane lane)
+    public SignalAspect SignalAspect(Lane lane) => SignalAspectOf(lane.SignalID, lane.SignalGroup);
+
+    /// <summary>What signal <paramref name="signal"/> of the active map shows <paramref name="group"/> now; green for no signal.</summary>
+    public SignalAspect SignalAspectOf(int signal, int group)
     {
         var signals = ActiveMap?.Signals;
-        return signals is not null && lane.SignalID >= 0 && lane.SignalID < signals.Count
-            ? signals[lane.SignalID].AspectAt(SignalClock, lane.SignalGroup)
+        return signals is not null && signal >= 0 && signal < signals.Count
+            ? signals[signal].AspectAt(SignalClock, group)
             : World.SignalAspect.Green;
     }
 
