@@ -32,7 +32,11 @@ public static class ChaseRun
     private const float MaxSeconds = 190f;
 
     public sealed record Result(int Level, int Seed, string Outcome, float WinSeconds, float MedianDistance,
-        float OnCarriageway, float InBlocks, int Crashes, int Pushes, float ThiefHealth, int Hits, float Within100, float ThiefStill, int CarTaken);
+        float OnCarriageway, float InBlocks, int Crashes, int Pushes, float ThiefHealth, int Hits, float Within100, float ThiefStill, int CarTaken)
+    {
+        /// <summary>The share of lane cars standing in each minute of the ride, "12/14/13" per cent.</summary>
+        public string TrafficStanding { get; init; } = "-";
+    }
 
     public static int Run(string[] args)
     {
@@ -49,7 +53,7 @@ public static class ChaseRun
         var heal = args.Contains("--heal");
         var watch = Stopwatch.StartNew();
         var results = new List<Result>();
-        Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health  thief_still_s  car");
+        Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health  thief_still_s  car  standing_%_per_min");
         foreach (var level in levels)
         {
             foreach (var seed in seeds)
@@ -57,7 +61,7 @@ public static class ChaseRun
                 var r = RunOne(level, seed, heal);
                 results.Add(r);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{r.Level,5}  {r.Seed,4}  {r.Outcome,-7}  {(r.Outcome == "won" ? r.WinSeconds.ToString("F0", CultureInfo.InvariantCulture) : "-"),5}  {r.MedianDistance,13:F0}  {r.Within100,11:P0}  {r.OnCarriageway,7:P0}  {r.InBlocks,9:P1}  {r.Crashes,7}  {r.Pushes,6}  {r.Hits,10}  {r.ThiefHealth,12:F0}  {r.ThiefStill,13:F0}  {(r.CarTaken > 0 ? "yes" : "-"),3}"));
+                    $"{r.Level,5}  {r.Seed,4}  {r.Outcome,-7}  {(r.Outcome == "won" ? r.WinSeconds.ToString("F0", CultureInfo.InvariantCulture) : "-"),5}  {r.MedianDistance,13:F0}  {r.Within100,11:P0}  {r.OnCarriageway,7:P0}  {r.InBlocks,9:P1}  {r.Crashes,7}  {r.Pushes,6}  {r.Hits,10}  {r.ThiefHealth,12:F0}  {r.ThiefStill,13:F0}  {(r.CarTaken > 0 ? "yes" : "-"),3}  {r.TrafficStanding}"));
             }
         }
         Console.WriteLine();
@@ -197,9 +201,11 @@ public static class ChaseRun
         var thiefLast = Vector3.Zero;
         var playing = 0f;
         var sinceSample = 0f;
+        var standing = new TrafficStanding();
         for (var t = 0f; t < MaxSeconds; t += Dt)
         {
             host.Frame(Dt);
+            standing.Sample(Dt);
             if (game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf)
             {
                 break;
@@ -272,7 +278,10 @@ public static class ChaseRun
         var outcome = game.levelWonPopup!.ActiveSelf ? "won" : game.levelFiledPopup!.ActiveSelf ? "lost" : "running";
         var samples = Math.Max(1, distances.Count);
         return new Result(level, seed, outcome, playing, distances.Count > 0 ? Median(distances) : float.NaN,
-            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill, pilot?.CarTaken ?? 0);
+            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill, pilot?.CarTaken ?? 0)
+        {
+            TrafficStanding = standing.ToString(),
+        };
     }
 
     /// <summary>Metres from the nearest street's centre line, along x or z, clamped to the grid.</summary>

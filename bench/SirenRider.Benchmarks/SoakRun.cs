@@ -26,6 +26,7 @@ public static class SoakRun
 
     private static HeadlessHost host = null!;
     private static double simulated;
+    private static readonly TrafficStanding standing = new();
 
     public static int Run(string[] args)
     {
@@ -193,6 +194,11 @@ public static class SoakRun
     {
         host.Frame(Dt);
         simulated += Dt;
+        if (standing.Sample(Dt))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  lane cars standing over the last minute in a level: {standing.Minutes[^1]:P0} (minute {standing.Minutes.Count})"));
+        }
     }
 
     private static void Click(string path)

@@ -54,6 +54,7 @@ public static class TrafficFlowRun
         {
             crossings = Math.Max(crossings, road.IntersectionID + 1);
         }
+        var meter = new TrafficStanding();
         var standing = new Dictionary<int, float>();
         var roadOf = new Dictionary<int, int>();
         var passed = new bool[crossings];
@@ -64,10 +65,10 @@ public static class TrafficFlowRun
         {
             Array.Clear(passed);
             var longestThisMinute = 0f;
-            double standingCarFrames = 0, carFrames = 0;
             for (var f = 0; f < framesPerMinute; f++)
             {
                 host.Frame(dt);
+                meter.Sample(dt);
                 if (game.chiefCar is { } thief && thief.currentHealth < CarAIChief.carHealth)
                 {
                     thief.currentHealth = CarAIChief.carHealth;
@@ -88,16 +89,14 @@ public static class TrafficFlowRun
                                 ? standing.GetValueOrDefault(v.VehicleID) + dt
                                 : 0f;
                             standing[v.VehicleID] = stood;
-                            carFrames++;
-                            standingCarFrames += v.VehicleSpeed <= 0f ? 1 : 0;
                             longestThisMinute = MathF.Max(longestThisMinute, stood);
                         }
                     }
                 }
             }
-            var cars = (int)Math.Round(carFrames / framesPerMinute);
+            var cars = traffic.TotalAIVehicles;
             var atEnd = cars == 0 ? 0f : (float)traffic.StoppedCars() / cars;
-            var share = (float)(standingCarFrames / Math.Max(1, carFrames));
+            var share = meter.Minutes[^1];
             var idle = passed.Count(p => !p);
             worstShare = MathF.Max(worstShare, share);
             longest = MathF.Max(longest, longestThisMinute);

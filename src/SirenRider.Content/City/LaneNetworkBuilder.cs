@@ -11,8 +11,7 @@ namespace SirenRider.Content.City;
 /// crossings are half a cycle apart, a block's drive, so a car that gets one green meets the next (a green
 /// wave every way at once). A left turn is only laid where no traffic comes the other way (into or out of a
 /// T-junction's stem): across oncoming traffic it would wait for a clear crossing and hold up every car behind
-/// it. The streets round the edge of the grid are one-way, clockwise; at the four corners, where one of them
-/// turns into the next, there is nothing to cross and no light.
+/// it. The crossings on the streets round the edge have no lights: nothing there crosses another lane's path.
 /// </summary>
 public static class LaneNetworkBuilder
 {
@@ -67,23 +66,17 @@ public static class LaneNetworkBuilder
                     var road = new Road { RoadObj = roadObj, IntersectionID = -1 };
                     var roadId = map.RoadData.Count;
                     map.RoadData.Add(road);
-                    var edge = line is 0 or CityLayout.Streets - 1;
                     foreach (var forward in new[] { true, false })
                     {
                         var from = forward ? a : b;
                         var to = forward ? b : a;
                         var d = forward ? heading : -heading;
-                        if (edge && !Clockwise(from, d))
-                        {
-                            continue;
-                        }
                         var right = CityLayout.RightOf(d);
                         for (var k = 0; k < 2; k++)
                         {
-                            // The one-way edge streets spread their two lanes over the whole carriageway.
-                            var offset = edge ? (k - 0.5f) * CityLayout.HalfRoad : CityLayout.LaneOffsets[k];
-                            var start = from + (d * CityLayout.HalfRoad) + (right * offset);
-                            var end = to - (d * CityLayout.HalfRoad) + (right * offset);
+                            var off = right * CityLayout.LaneOffsets[k];
+                            var start = from + (d * CityLayout.HalfRoad) + off;
+                            var end = to - (d * CityLayout.HalfRoad) + off;
                             var handler = MakeLane(roadObj.Transform, $"Lane {road.Lanes.Count}", start, end, null, null);
                             AddLane(map, road, roadId, handler, roadOfLaneStart);
                             if (forward)
@@ -127,13 +120,9 @@ public static class LaneNetworkBuilder
         var road = new Road { RoadObj = roadObj, IntersectionID = id };
         var roadId = map.RoadData.Count;
         map.RoadData.Add(road);
-        var arms = 0;
-        for (var arm = 0; arm < 4; arm++)
-        {
-            arms += arriving.ContainsKey((i, j, arm, 0)) ? 1 : 0;
-        }
+        var edge = i is 0 or CityLayout.Streets - 1 || j is 0 or CityLayout.Streets - 1;
         var signalId = -1;
-        if (arms >= 3)
+        if (!edge)
         {
             signalId = map.Signals.Count;
             map.Signals.Add(new TrafficSignal
@@ -144,8 +133,7 @@ public static class LaneNetworkBuilder
                 Offset = (i + j) % 2 == 0 ? 0f : SignalCycle * 0.5f,
             });
         }
-        // Without lights (a corner) the street along x would have the way at even crossings, along z at odd ones.
-        var majorAxisX = (i + j) % 2 == 0;
+        var node = CityLayout.Node(i, j);
         for (var arm = 0; arm < 4; arm++)
         {
             for (var k = 0; k < 2; k++)
@@ -158,14 +146,13 @@ public static class LaneNetworkBuilder
                 var straightArm = ArmIndex(heading);
                 var rightArm = ArmIndex(CityLayout.RightOf(heading));
                 var leftArm = ArmIndex(-CityLayout.RightOf(heading));
-                var alongX = MathF.Abs(heading.X) > 0.5f;
-                var moves = signalId >= 0
-                    ? SignalledMoves(i, j, k, straightArm, rightArm, leftArm, arriving, leaving)
-                    : CornerMoves(i, j, k, rightArm, leftArm, leaving);
+                var moves = edge
+                    ? EdgeMoves(i, j, k, straightArm, rightArm, leftArm, Clockwise(node, heading), leaving)
+                    : SignalledMoves(i, j, k, straightArm, rightArm, leftArm, arriving, leaving);
                 if (signalId >= 0)
                 {
                     incoming.SignalID = signalId;
-                    incoming.SignalGroup = alongX ? 0 : 1;
+                    incoming.SignalGroup = MathF.Abs(heading.X) > 0.5f ? 0 : 1;
                 }
                 foreach (var (turn, exitArm, exitLane) in moves)
                 {
@@ -175,17 +162,44 @@ public static class LaneNetworkBuilder
                     var exitHeading = Arms[exitArm];
                     var handler = MakeLane(roadObj.Transform, $"Lane {road.Lanes.Count}", start, end, heading, exitHeading);
                     handler.IsIntersection = true;
-                    if (signalId < 0)
-                    {
-                        handler.DontWaitForThisLane = turn == Turn.Right;
-                        handler.WaitForClearIntersection = turn == Turn.Left || (turn == Turn.Straight && alongX != majorAxisX);
-                    }
+                    // Nothing at an edge crossing crosses another's path, and a right turn never waits.
+                    handler.DontWaitForThisLane = turn == Turn.Right;
                     incoming.JointLanes.Add(handler.Transform);
                     handler.JointLanes.Add(outgoing.Transform);
                     AddLane(map, road, roadId, handler, roadOfLaneStart);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Moves from lane <paramref name="k"/> at a crossing on the streets round the edge, where nothing needs lights:
+    /// the clockwise half of the edge street only turns right (into the side street, or round a corner), the side
+    /// street only turns right onto it, and the anticlockwise half is a ring road that runs straight on and round
+    /// the corners. So the clockwise lanes carry cars from one side street to the next and the ring never waits for
+    /// a gap in other traffic; nothing crosses another lane's path.
+    /// </summary>
+    private static List<(Turn Turn, int ExitArm, int ExitLane)> EdgeMoves(int i, int j, int k, int straightArm, int rightArm, int leftArm,
+        bool clockwise, Dictionary<(int, int, int, int), LaneBezierHandler> leaving)
+    {
+        var moves = new List<(Turn, int, int)>();
+        var alongEdge = leaving.ContainsKey((i, j, straightArm, k)) || leaving.ContainsKey((i, j, leftArm, k)) && !leaving.ContainsKey((i, j, rightArm, k));
+        if (clockwise || !alongEdge)
+        {
+            if (leaving.ContainsKey((i, j, rightArm, k)))
+            {
+                moves.Add((Turn.Right, rightArm, k));
+            }
+        }
+        else if (leaving.ContainsKey((i, j, straightArm, k)))
+        {
+            moves.Add((Turn.Straight, straightArm, k));
+        }
+        else if (leaving.ContainsKey((i, j, leftArm, k)))
+        {
+            moves.Add((Turn.Left, leftArm, k));
+        }
+        return moves;
     }
 
     /// <summary>
@@ -227,22 +241,6 @@ public static class LaneNetworkBuilder
         if (moves.Count == 0 && leaving.ContainsKey((i, j, rightArm, k)))
         {
             moves.Add((Turn.Right, rightArm, k));
-        }
-        return moves;
-    }
-
-    /// <summary>Moves from lane <paramref name="k"/> at a corner: each lane turns the only way open.</summary>
-    private static List<(Turn Turn, int ExitArm, int ExitLane)> CornerMoves(int i, int j, int k, int rightArm, int leftArm,
-        Dictionary<(int, int, int, int), LaneBezierHandler> leaving)
-    {
-        var moves = new List<(Turn, int, int)>();
-        if (leaving.ContainsKey((i, j, rightArm, k)))
-        {
-            moves.Add((Turn.Right, rightArm, k));
-        }
-        else if (leaving.ContainsKey((i, j, leftArm, k)))
-        {
-            moves.Add((Turn.Left, leftArm, k));
         }
         return moves;
     }

@@ -63,9 +63,7 @@ public sealed class CityTests
         Assert.Equal(2 * 9 * 8, ordinary.Count);
         Assert.Equal(81, crossings.Count);
         Assert.Equal(map.RoadData.Count, map.RoadCount);
-        // The streets round the edge are one-way (two lanes), the rest two-way (two lanes each way).
-        Assert.Equal(4 * 8, ordinary.Count(r => r.LaneCount == 2));
-        Assert.Equal(ordinary.Count - (4 * 8), ordinary.Count(r => r.LaneCount == 4));
+        Assert.All(ordinary, r => Assert.Equal(4, r.LaneCount));
         foreach (var road in map.RoadData)
         {
             Assert.Equal(road.Lanes.Count, road.LaneCount);
@@ -105,12 +103,16 @@ public sealed class CityTests
         var beside = crossings.Single(c => c.IntersectionID == (4 * 9) + 3);
         Assert.Equal(8, beside.LaneCount);
         Assert.All(beside.Lanes, l => Assert.InRange(Turn(l), -0.1f, 0.1f));
-        // Corners and the edge streets' junctions have two ways in that only turn right into each other: no lights.
-        foreach (var c in crossings.Where(c => map.Signals.Count > 0 && !ordinary.SelectMany(r => r.Lanes)
-            .Any(l => l.SignalID >= 0 && l.JointLanes.Any(j => j.RoadID == map.RoadData.IndexOf(c)))))
+        // The crossings on the edge streets have no lights: right turns that never wait, and the anticlockwise ring
+        // that runs straight on and round the corners; nothing waits for a clear crossing.
+        var unlit = crossings.Where(c => !ordinary.SelectMany(r => r.Lanes)
+            .Any(l => l.SignalID >= 0 && l.JointLanes.Any(j => j.RoadID == map.RoadData.IndexOf(c)))).ToList();
+        Assert.Equal(81 - 49, unlit.Count);
+        Assert.All(unlit.SelectMany(c => c.Lanes), l =>
         {
-            Assert.All(c.Lanes, l => Assert.True(l.DontWaitForThisLane && Turn(l) > 0.5f));
-        }
+            Assert.False(l.WaitForClearIntersection);
+            Assert.Equal(Turn(l) > 0.5f, l.DontWaitForThisLane);
+        });
     }
 
     /// <summary>The sine of a lane's turn from its start heading to its end heading: positive to the right.</summary>
