@@ -162,8 +162,8 @@ public static class LaneNetworkBuilder
                     var exitHeading = Arms[exitArm];
                     var handler = MakeLane(roadObj.Transform, $"Lane {road.Lanes.Count}", start, end, heading, exitHeading);
                     handler.IsIntersection = true;
-                    // Nothing at an edge crossing crosses another's path, and a right turn never waits.
-                    handler.DontWaitForThisLane = turn == Turn.Right;
+                    // Lights keep apart what crosses; at an edge crossing nothing crosses and a right turn never waits.
+                    handler.DontWaitForThisLane = edge && turn == Turn.Right;
                     incoming.JointLanes.Add(handler.Transform);
                     handler.JointLanes.Add(outgoing.Transform);
                     AddLane(map, road, roadId, handler, roadOfLaneStart);
