@@ -32,7 +32,11 @@ public static class ChaseRun
     private const float MaxSeconds = 190f;
 
     public sealed record Result(int Level, int Seed, string Outcome, float WinSeconds, float MedianDistance,
-        float OnCarriageway, float InBlocks, int Crashes, int Pushes, float ThiefHealth, int Hits, float Within100, float ThiefStill, int CarTaken);
+        float OnCarriageway, float InBlocks, int Crashes, int Pushes, float ThiefHealth, int Hits, float Within100, float ThiefStill, int CarTaken)
+    {
+        /// <summary>The share of lane cars standing in each minute of the ride, "12/14/13" per cent.</summary>
+        public string TrafficStanding { get; init; } = "-";
+    }
 
     public static int Run(string[] args)
     {
@@ -43,13 +47,13 @@ public static class ChaseRun
         {
             return Journeys(args);
         }
-        var levels = List(args, "--levels", [1, 2, 3, 5]);
-        var seeds = List(args, "--seeds", [1, 2, 3, 4, 5, 6, 7, 8]);
+        var levels = RunArgs.Numbers(args, "--levels", [1, 2, 3, 5]);
+        var seeds = RunArgs.Numbers(args, "--seeds", [1, 2, 3, 4, 5, 6, 7, 8]);
         // Healed, the thief never goes down: the whole three minutes show how well the bike keeps up.
         var heal = args.Contains("--heal");
         var watch = Stopwatch.StartNew();
         var results = new List<Result>();
-        Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health  thief_still_s  car");
+        Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health  thief_still_s  car  standing_%_per_min");
         foreach (var level in levels)
         {
             foreach (var seed in seeds)
@@ -57,7 +61,7 @@ public static class ChaseRun
                 var r = RunOne(level, seed, heal);
                 results.Add(r);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{r.Level,5}  {r.Seed,4}  {r.Outcome,-7}  {(r.Outcome == "won" ? r.WinSeconds.ToString("F0", CultureInfo.InvariantCulture) : "-"),5}  {r.MedianDistance,13:F0}  {r.Within100,11:P0}  {r.OnCarriageway,7:P0}  {r.InBlocks,9:P1}  {r.Crashes,7}  {r.Pushes,6}  {r.Hits,10}  {r.ThiefHealth,12:F0}  {r.ThiefStill,13:F0}  {(r.CarTaken > 0 ? "yes" : "-"),3}"));
+                    $"{r.Level,5}  {r.Seed,4}  {r.Outcome,-7}  {(r.Outcome == "won" ? r.WinSeconds.ToString("F0", CultureInfo.InvariantCulture) : "-"),5}  {r.MedianDistance,13:F0}  {r.Within100,11:P0}  {r.OnCarriageway,7:P0}  {r.InBlocks,9:P1}  {r.Crashes,7}  {r.Pushes,6}  {r.Hits,10}  {r.ThiefHealth,12:F0}  {r.ThiefStill,13:F0}  {(r.CarTaken > 0 ? "yes" : "-"),3}  {r.TrafficStanding}"));
             }
         }
         Console.WriteLine();
@@ -84,10 +88,10 @@ public static class ChaseRun
     /// </summary>
     private static int Journeys(string[] args)
     {
-        var levels = List(args, "--levels", [1, 2, 3, 4, 5]);
-        var seeds = List(args, "--seeds", [1, 2, 3, 4]);
+        var levels = RunArgs.Numbers(args, "--levels", [1, 2, 3, 4, 5]);
+        var seeds = RunArgs.Numbers(args, "--seeds", [1, 2, 3, 4]);
         (int East, int North)[] all = [(3, 2), (-2, 3), (2, -3), (-3, -2)];
-        var only = List(args, "--offset", [0, 1, 2, 3]);
+        var only = RunArgs.Numbers(args, "--offset", [0, 1, 2, 3]);
         var offsets = only.Where(k => k >= 0 && k < all.Length).Select(k => all[k]).ToArray();
         var rows = new List<(bool Arrived, float Seconds, int Falls, int Recoveries, float OnRoad)>();
         Console.WriteLine("level  seed  east  north  arrived  seconds  falls  recoveries  pushes  on_road");
@@ -197,9 +201,11 @@ public static class ChaseRun
         var thiefLast = Vector3.Zero;
         var playing = 0f;
         var sinceSample = 0f;
+        var standing = new TrafficStanding();
         for (var t = 0f; t < MaxSeconds; t += Dt)
         {
             host.Frame(Dt);
+            standing.Sample(Dt);
             if (game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf)
             {
                 break;
@@ -272,7 +278,10 @@ public static class ChaseRun
         var outcome = game.levelWonPopup!.ActiveSelf ? "won" : game.levelFiledPopup!.ActiveSelf ? "lost" : "running";
         var samples = Math.Max(1, distances.Count);
         return new Result(level, seed, outcome, playing, distances.Count > 0 ? Median(distances) : float.NaN,
-            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill, pilot?.CarTaken ?? 0);
+            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill, pilot?.CarTaken ?? 0)
+        {
+            TrafficStanding = standing.ToString(),
+        };
     }
 
     /// <summary>Metres from the nearest street's centre line, along x or z, clamped to the grid.</summary>
@@ -351,31 +360,5 @@ public static class ChaseRun
         }
         var m = sorted.Count / 2;
         return sorted.Count % 2 == 1 ? sorted[m] : (sorted[m - 1] + sorted[m]) * 0.5f;
-    }
-
-    private static int[] List(string[] args, string name, int[] fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        if (i < 0 || i + 1 >= args.Length)
-        {
-            return fallback;
-        }
-        var values = new List<int>();
-        foreach (var part in args[i + 1].Split(','))
-        {
-            var range = part.Split('-');
-            if (range.Length == 2 && int.TryParse(range[0], CultureInfo.InvariantCulture, out var a) && int.TryParse(range[1], CultureInfo.InvariantCulture, out var b))
-            {
-                for (var v = a; v <= b; v++)
-                {
-                    values.Add(v);
-                }
-            }
-            else if (int.TryParse(part, CultureInfo.InvariantCulture, out var v))
-            {
-                values.Add(v);
-            }
-        }
-        return values.Count > 0 ? [.. values] : fallback;
     }
 }

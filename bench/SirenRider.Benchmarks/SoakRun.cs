@@ -26,11 +26,12 @@ public static class SoakRun
 
     private static HeadlessHost host = null!;
     private static double simulated;
+    private static readonly TrafficStanding standing = new();
 
     public static int Run(string[] args)
     {
-        var minutes = Option(args, "--minutes", 30);
-        var seed = Option(args, "--seed", 1);
+        var minutes = RunArgs.Int(args, "--minutes", 30);
+        var seed = RunArgs.Int(args, "--seed", 1);
         host = new HeadlessHost();
         Preferences.UseMemoryStore();
         GameData.ResetForTests();
@@ -193,6 +194,11 @@ public static class SoakRun
     {
         host.Frame(Dt);
         simulated += Dt;
+        if (standing.Sample(Dt))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  lane cars standing over the last minute in a level: {standing.Minutes[^1]:P0} (minute {standing.Minutes.Count})"));
+        }
     }
 
     private static void Click(string path)
@@ -229,11 +235,5 @@ public static class SoakRun
             n += CountTree(t.GetChild(i));
         }
         return n;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 }

@@ -17,9 +17,9 @@ public static class ThiefBalanceReport
 {
     public static int Run(string[] args)
     {
-        var levels = Numbers(Option(args, "--levels") ?? "1,2,3,5,8,13");
-        var seeds = Numbers(Option(args, "--seeds") ?? "1-8");
-        var riders = (Option(args, "--rider") ?? "both") switch
+        var levels = RunArgs.Numbers(args, "--levels", [1, 2, 3, 5, 8, 13]);
+        var seeds = RunArgs.Numbers(args, "--seeds", [1, 2, 3, 4, 5, 6, 7, 8]);
+        var riders = (RunArgs.Option(args, "--rider") ?? "both") switch
         {
             "standing" => [ThiefRider.Standing],
             "chasing" => [ThiefRider.Chasing],
@@ -73,34 +73,5 @@ public static class ThiefBalanceReport
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{results.Count} runs: thief alive at the end in {results.Count - died.Count} ({100.0 * (results.Count - died.Count) / results.Count:F0} %), died in {died.Count} ({100.0 * died.Count / results.Count:F0} %), median time of death {median:F1} s, hit during the countdown in {knocked}, standing still over 20 s in {stuck}"));
         Console.WriteLine();
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    /// <summary>"1,2,5-8" as 1, 2, 5, 6, 7, 8.</summary>
-    private static List<int> Numbers(string text)
-    {
-        var list = new List<int>();
-        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var dash = part.IndexOf('-', StringComparison.Ordinal);
-            if (dash > 0 && int.TryParse(part[..dash], CultureInfo.InvariantCulture, out var from) &&
-                int.TryParse(part[(dash + 1)..], CultureInfo.InvariantCulture, out var to))
-            {
-                for (var n = from; n <= to; n++)
-                {
-                    list.Add(n);
-                }
-            }
-            else if (int.TryParse(part, CultureInfo.InvariantCulture, out var n))
-            {
-                list.Add(n);
-            }
-        }
-        return list;
     }
 }

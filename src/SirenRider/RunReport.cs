@@ -1,13 +1,23 @@
 using System.Text;
 using System.Text.Json;
+using SirenRider.Engine;
 using SirenRider.Engine.Services;
+using SirenRider.Game.World;
 
 namespace SirenRider;
 
-/// <summary>The one JSON line <c>--report</c> prints at exit.</summary>
+/// <summary>
+/// The one JSON line <c>--report</c> prints at exit: the run, the level's state from the game, and the lane traffic
+/// of any scene that has it (how many cars, how many standing still at the end).
+/// </summary>
 internal static class RunReport
 {
-    public static string Format(string scene, int frames, double simulatedSeconds, double wallSeconds, IGameReport? game, double? medianFps = null)
+    public static string Format(string scene, int frames, double simulatedSeconds, double wallSeconds, IGameReport? game, double? medianFps = null) =>
+        Format(scene, frames, simulatedSeconds, wallSeconds, game,
+            EngineObject.Exists(TrafficLaneManager.Instance) ? TrafficLaneManager.Instance : null, medianFps);
+
+    public static string Format(string scene, int frames, double simulatedSeconds, double wallSeconds, IGameReport? game,
+        TrafficLaneManager? traffic, double? medianFps = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -23,7 +33,8 @@ internal static class RunReport
             {
                 w.WriteNumber("medianFps", Math.Round(m, 1));
             }
-            Write(w, "trafficCars", game?.TrafficCars);
+            Write(w, "trafficCars", traffic?.TotalAIVehicles);
+            Write(w, "stoppedCars", traffic?.StoppedCars());
             Write(w, "thiefHealth", game?.ThiefHealth);
             Write(w, "timeLeft", game?.TimeLeft);
             if (game?.LevelState is { } state)

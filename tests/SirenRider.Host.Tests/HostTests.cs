@@ -52,6 +52,24 @@ public sealed class HostTests
         Assert.Equal(90, report.GetProperty("frames").GetInt32());
         Assert.Equal(1.8, report.GetProperty("simulatedSeconds").GetDouble(), 2);
         Assert.Equal(JsonValueKind.Null, report.GetProperty("thiefHealth").ValueKind);
+        // The demo's cars just drive round; it has no lane traffic to report.
+        Assert.Equal(JsonValueKind.Null, report.GetProperty("trafficCars").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("city")]
+    [InlineData("attract")]
+    public void Scenes_with_lane_traffic_but_no_level_report_their_cars_and_how_many_stand(string scene)
+    {
+        var dir = Tools.TempDir();
+        var (code, stdout, stderr) = Tools.Run("dotnet",
+            [Executable, "--headless", "--scene", scene, "--frames", "120", "--seed", "5", "--report", "--data-dir", dir],
+            TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, stderr);
+        var report = JsonDocument.Parse(stdout.Trim()).RootElement;
+        Assert.Equal(JsonValueKind.Null, report.GetProperty("level").ValueKind);
+        Assert.Equal(300, report.GetProperty("trafficCars").GetInt32());
+        Assert.InRange(report.GetProperty("stoppedCars").GetInt32(), 0, 299);
     }
 
     [Theory]
@@ -95,14 +113,14 @@ public sealed class HostTests
     [Fact]
     public void Report_line_is_json_with_nulls_until_the_game_fills_it()
     {
-        var line = RunReport.Format("demo", 600, 10.0, 9.5, null);
+        var line = RunReport.Format("demo", 600, 10.0, 9.5, null, traffic: null);
         var r = JsonDocument.Parse(line).RootElement;
         Assert.Equal(63.2, r.GetProperty("averageFps").GetDouble(), 1);
-        foreach (var key in new[] { "level", "trafficCars", "thiefHealth", "timeLeft", "levelState" })
+        foreach (var key in new[] { "level", "trafficCars", "stoppedCars", "thiefHealth", "timeLeft", "levelState" })
         {
             Assert.Equal(JsonValueKind.Null, r.GetProperty(key).ValueKind);
         }
-        var filled = JsonDocument.Parse(RunReport.Format("game", 1, 0.1, 0.1, new FakeReport())).RootElement;
+        var filled = JsonDocument.Parse(RunReport.Format("game", 1, 0.1, 0.1, new FakeReport(), traffic: null)).RootElement;
         Assert.Equal(3, filled.GetProperty("level").GetInt32());
         Assert.Equal("playing", filled.GetProperty("levelState").GetString());
         Assert.Equal(JsonValueKind.Null, filled.GetProperty("thiefHealth").ValueKind); // NaN is no number
@@ -111,7 +129,6 @@ public sealed class HostTests
     private sealed class FakeReport : IGameReport
     {
         public int? Level => 3;
-        public int? TrafficCars => 300;
         public float? ThiefHealth => float.NaN;
         public float? TimeLeft => 120.5f;
         public string? LevelState => "playing";

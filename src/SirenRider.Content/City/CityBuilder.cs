@@ -106,6 +106,7 @@ public static class CityBuilder
             manager.CarTemplates.Add(new CarData(t));
         }
         manager.RoadLayer = 1 << Layers.Road;
+        TrafficLights.Build(root.Transform, network, manager, mats.Plain);
 
         var chief = new GameObject("Cars Chief");
         var thiefCars = CarModels.BuildThiefCars(chief.Transform, mats.Paint);

@@ -6,10 +6,12 @@ namespace SirenRider.Content.City;
 
 /// <summary>
 /// Lays the lane network over the street grid: one ordinary road per street segment with two lanes each
-/// way, and one intersection road per crossing whose lanes go straight on, turn right and turn left.
-/// Priority at a crossing: right turns never wait, left turns and the minor street's straight lanes wait
-/// for a clear crossing, the major street's straight lanes wait only for those. The major street
-/// alternates from crossing to crossing.
+/// way, and one intersection road per crossing. Every crossing of three or four streets has traffic lights:
+/// its two streets take turns, so nothing that moves at the same time crosses paths, and neighbouring
+/// crossings are half a cycle apart, a block's drive, so a car that gets one green meets the next (a green
+/// wave every way at once). A left turn is only laid where no traffic comes the other way (into or out of a
+/// T-junction's stem): across oncoming traffic it would wait for a clear crossing and hold up every car behind
+/// it. The crossings on the streets round the edge have no lights: nothing there crosses another lane's path.
 /// </summary>
 public static class LaneNetworkBuilder
 {
@@ -21,6 +23,20 @@ public static class LaneNetworkBuilder
     }
 
     private static readonly Vector3[] Arms = [Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ];
+
+    /// <summary>World units a second of a traffic car at full speed.</summary>
+    private const float CarSpeed = 15f;
+
+    /// <summary>
+    /// The lights' cycle: both streets' turns, each the drive from one stop line to the next at full speed and a
+    /// quarter second more, about what a car that had to stop loses getting back up to speed.
+    /// </summary>
+    public const float SignalCycle = 2f * ((CityLayout.Pitch / CarSpeed) + 0.25f);
+
+    /// <summary>Seconds of green in each street's half of the cycle; the amber follows, then a moment of red both ways.</summary>
+    public const float SignalGreen = 3.9f;
+
+    public const float SignalAmber = 0.4f;
 
     /// <summary>Builds the lane objects under <paramref name="parent"/> and returns the network.</summary>
     public static MapTrafficData Build(Transform parent)
@@ -104,8 +120,20 @@ public static class LaneNetworkBuilder
         var road = new Road { RoadObj = roadObj, IntersectionID = id };
         var roadId = map.RoadData.Count;
         map.RoadData.Add(road);
-        // Checkerboard: the street along x has the way at even crossings, the street along z at odd ones.
-        var majorAxisX = (i + j) % 2 == 0;
+        var edge = i is 0 or CityLayout.Streets - 1 || j is 0 or CityLayout.Streets - 1;
+        var signalId = -1;
+        if (!edge)
+        {
+            signalId = map.Signals.Count;
+            map.Signals.Add(new TrafficSignal
+            {
+                Cycle = SignalCycle,
+                Green = SignalGreen,
+                Amber = SignalAmber,
+                Offset = (i + j) % 2 == 0 ? 0f : SignalCycle * 0.5f,
+            });
+        }
+        var node = CityLayout.Node(i, j);
         for (var arm = 0; arm < 4; arm++)
         {
             for (var k = 0; k < 2; k++)
@@ -115,33 +143,16 @@ public static class LaneNetworkBuilder
                     continue;
                 }
                 var heading = -Arms[arm];
-                var moves = new List<(Turn Turn, int ExitArm, int ExitLane)>();
                 var straightArm = ArmIndex(heading);
                 var rightArm = ArmIndex(CityLayout.RightOf(heading));
                 var leftArm = ArmIndex(-CityLayout.RightOf(heading));
-                if (leaving.ContainsKey((i, j, straightArm, k)))
+                var moves = edge
+                    ? EdgeMoves(i, j, k, straightArm, rightArm, leftArm, Clockwise(node, heading), leaving)
+                    : SignalledMoves(i, j, k, straightArm, rightArm, leftArm, arriving, leaving);
+                if (signalId >= 0)
                 {
-                    moves.Add((Turn.Straight, straightArm, k));
-                }
-                if (k == 1 && leaving.ContainsKey((i, j, rightArm, 1)))
-                {
-                    moves.Add((Turn.Right, rightArm, 1));
-                }
-                if (k == 0 && leaving.ContainsKey((i, j, leftArm, 0)))
-                {
-                    moves.Add((Turn.Left, leftArm, 0));
-                }
-                if (moves.Count == 0)
-                {
-                    // At corners and edges a lane may have neither: it turns the only way left open.
-                    if (leaving.ContainsKey((i, j, rightArm, k)))
-                    {
-                        moves.Add((Turn.Right, rightArm, k));
-                    }
-                    else if (leaving.ContainsKey((i, j, leftArm, k)))
-                    {
-                        moves.Add((Turn.Left, leftArm, k));
-                    }
+                    incoming.SignalID = signalId;
+                    incoming.SignalGroup = MathF.Abs(heading.X) > 0.5f ? 0 : 1;
                 }
                 foreach (var (turn, exitArm, exitLane) in moves)
                 {
@@ -151,15 +162,87 @@ public static class LaneNetworkBuilder
                     var exitHeading = Arms[exitArm];
                     var handler = MakeLane(roadObj.Transform, $"Lane {road.Lanes.Count}", start, end, heading, exitHeading);
                     handler.IsIntersection = true;
-                    var alongX = MathF.Abs(heading.X) > 0.5f;
-                    handler.DontWaitForThisLane = turn == Turn.Right;
-                    handler.WaitForClearIntersection = turn == Turn.Left || (turn == Turn.Straight && alongX != majorAxisX);
+                    // Lights keep apart what crosses; at an edge crossing nothing crosses and a right turn never waits.
+                    handler.DontWaitForThisLane = edge && turn == Turn.Right;
                     incoming.JointLanes.Add(handler.Transform);
                     handler.JointLanes.Add(outgoing.Transform);
                     AddLane(map, road, roadId, handler, roadOfLaneStart);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Moves from lane <paramref name="k"/> at a crossing on the streets round the edge, where nothing needs lights:
+    /// the clockwise half of the edge street only turns right (into the side street, or round a corner), the side
+    /// street only turns right onto it, and the anticlockwise half is a ring road that runs straight on and round
+    /// the corners. So the clockwise lanes carry cars from one side street to the next and the ring never waits for
+    /// a gap in other traffic; nothing crosses another lane's path.
+    /// </summary>
+    private static List<(Turn Turn, int ExitArm, int ExitLane)> EdgeMoves(int i, int j, int k, int straightArm, int rightArm, int leftArm,
+        bool clockwise, Dictionary<(int, int, int, int), LaneBezierHandler> leaving)
+    {
+        var moves = new List<(Turn, int, int)>();
+        var alongEdge = leaving.ContainsKey((i, j, straightArm, k)) || leaving.ContainsKey((i, j, leftArm, k)) && !leaving.ContainsKey((i, j, rightArm, k));
+        if (clockwise || !alongEdge)
+        {
+            if (leaving.ContainsKey((i, j, rightArm, k)))
+            {
+                moves.Add((Turn.Right, rightArm, k));
+            }
+        }
+        else if (leaving.ContainsKey((i, j, straightArm, k)))
+        {
+            moves.Add((Turn.Straight, straightArm, k));
+        }
+        else if (leaving.ContainsKey((i, j, leftArm, k)))
+        {
+            moves.Add((Turn.Left, leftArm, k));
+        }
+        return moves;
+    }
+
+    /// <summary>
+    /// Moves from lane <paramref name="k"/> at a crossing with lights. Both lanes go straight on. At crossings of
+    /// one colour of the checkerboard the inner lane may also move out to the outer lane and the outer lane turn
+    /// right into the inner lane of the side street, so each lane ahead is fed as much as it passes on and cars
+    /// change lanes and streets often enough to spread through the city; most of them ride the green wave (a turn
+    /// puts a car half a cycle out of step with its new street's lights for one crossing). A left turn is laid only
+    /// where no traffic comes the other way; a lane with none of these moves turns right.
+    /// </summary>
+    private static List<(Turn Turn, int ExitArm, int ExitLane)> SignalledMoves(int i, int j, int k, int straightArm, int rightArm, int leftArm,
+        Dictionary<(int, int, int, int), LaneBezierHandler> arriving, Dictionary<(int, int, int, int), LaneBezierHandler> leaving)
+    {
+        var moves = new List<(Turn, int, int)>();
+        var turning = (i + j) % 2 == 0;
+        var straight = leaving.ContainsKey((i, j, straightArm, k));
+        if (straight)
+        {
+            moves.Add((Turn.Straight, straightArm, k));
+            if (turning && k == 0 && leaving.ContainsKey((i, j, straightArm, 1)))
+            {
+                moves.Add((Turn.Straight, straightArm, 1));
+            }
+            if (k == 1 && turning && leaving.ContainsKey((i, j, rightArm, 0)))
+            {
+                moves.Add((Turn.Right, rightArm, 0));
+            }
+        }
+        else if (leaving.ContainsKey((i, j, rightArm, k)))
+        {
+            // The stem of a T: both lanes turn right side by side.
+            moves.Add((Turn.Right, rightArm, k));
+        }
+        var oncoming = arriving.ContainsKey((i, j, straightArm, 0));
+        if (k == 0 && !oncoming && leaving.ContainsKey((i, j, leftArm, 0)))
+        {
+            moves.Add((Turn.Left, leftArm, 0));
+        }
+        if (moves.Count == 0 && leaving.ContainsKey((i, j, rightArm, k)))
+        {
+            moves.Add((Turn.Right, rightArm, k));
+        }
+        return moves;
     }
 
     /// <summary>A lane start object with its end child; two inner points shape turns into quarter circles.</summary>
@@ -215,6 +298,8 @@ public static class LaneNetworkBuilder
                 var handler = lane.Bezier!;
                 lane.WaitForClearIntersection = handler.WaitForClearIntersection;
                 lane.DontWaitForThisLane = handler.DontWaitForThisLane;
+                lane.SignalID = handler.SignalID;
+                lane.SignalGroup = handler.SignalGroup;
                 lane.JointLanes.Clear();
                 foreach (var next in handler.JointLanes)
                 {
@@ -229,6 +314,14 @@ public static class LaneNetworkBuilder
             }
         }
     }
+
+    /// <summary>
+    /// Whether a lane of the streets round the edge of the grid runs clockwise (seen from above): those streets
+    /// are one-way. Both ways round, the lanes on the far side would have no way back into the city but a left
+    /// turn across the other way's traffic.
+    /// </summary>
+    private static bool Clockwise(Vector3 point, Vector3 direction) =>
+        Vector3.Dot(CityLayout.RightOf(direction), point) < 0f;
 
     private static int ArmIndex(Vector3 direction)
     {

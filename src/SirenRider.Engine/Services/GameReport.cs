@@ -6,8 +6,6 @@ public interface IGameReport
     /// <summary>Level number being played, or null outside a level.</summary>
     int? Level { get; }
 
-    int? TrafficCars { get; }
-
     float? ThiefHealth { get; }
 
     /// <summary>Seconds left on the level timer.</summary>

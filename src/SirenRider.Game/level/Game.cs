@@ -220,8 +220,6 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
 
     int? IGameReport.Level => startUpDone ? LevelNumber : null;
 
-    int? IGameReport.TrafficCars => LiveTraffic?.TotalAIVehicles;
-
     float? IGameReport.ThiefHealth => chiefCar?.currentHealth;
 
     float? IGameReport.TimeLeft => startUpDone ? remainingTime : null;

@@ -22,6 +22,11 @@ public sealed class LaneBezierHandler : Behaviour
     public bool WaitForClearIntersection;
     public bool DontWaitForThisLane;
 
+    /// <summary>Authoring data: the traffic light at this lane's end and its group, copied into the lane record.</summary>
+    public int SignalID = -1;
+
+    public int SignalGroup;
+
     /// <summary>Curve length, computed once; 0 until then.</summary>
     public float CachedLength;
 

@@ -48,6 +48,9 @@ public sealed class TrafficLaneManager : Behaviour
     public int RoadLayer;
     public int CachedActiveMap;
 
+    /// <summary>Scaled seconds the traffic lights have run since the level began.</summary>
+    public float SignalClock;
+
     /// <summary>Cars spawned since the last despawn.</summary>
     public int TotalAIVehicles { get; private set; }
 
@@ -173,6 +176,7 @@ public sealed class TrafficLaneManager : Behaviour
         {
             return;
         }
+        SignalClock += Time.DeltaTime;
         var roads = Math.Min(map.RoadCount, map.RoadData.Count);
         for (var i = 0; i < roads; i++)
         {
@@ -266,6 +270,13 @@ public sealed class TrafficLaneManager : Behaviour
             v.VehicleSpeed = 0f;
             return false;
         }
+        // A light that is not green closes the lane's end as a refusing lane ahead does.
+        if (SignalAspect(lane) != World.SignalAspect.Green)
+        {
+            v.VehicleSpeed = 0f;
+            HoldProgressCheck(v);
+            return false;
+        }
         var joints = Math.Min(lane.JointLaneCount, lane.JointLanes.Count);
         for (var j = 0; j < joints; j++)
         {
@@ -286,6 +297,38 @@ public sealed class TrafficLaneManager : Behaviour
         target.ActiveAIVehicles.Add(v);
         target.TotalActiveAIVehicles++;
         return true;
+    }
+
+    /// <summary>Lane cars standing still now (speed factor 0), for reports.</summary>
+    public int StoppedCars()
+    {
+        var stopped = 0;
+        if (ActiveMap is { } map)
+        {
+            foreach (var road in map.RoadData)
+            {
+                foreach (var lane in road.Lanes)
+                {
+                    foreach (var v in lane.ActiveAIVehicles)
+                    {
+                        stopped += v.VehicleSpeed <= 0f ? 1 : 0;
+                    }
+                }
+            }
+        }
+        return stopped;
+    }
+
+    /// <summary>What the light at the lane's end shows now; green where the lane has none.</summary>
+    public SignalAspect SignalAspect(Lane lane) => SignalAspectOf(lane.SignalID, lane.SignalGroup);
+
+    /// <summary>What signal <paramref name="signal"/> of the active map shows <paramref name="group"/> now; green for no signal.</summary>
+    public SignalAspect SignalAspectOf(int signal, int group)
+    {
+        var signals = ActiveMap?.Signals;
+        return signals is not null && signal >= 0 && signal < signals.Count
+            ? signals[signal].AspectAt(SignalClock, group)
+            : World.SignalAspect.Green;
     }
 
     private static void HoldProgressCheck(AIVehicleLaneData v)

@@ -11,6 +11,9 @@ public sealed class MapTrafficData
 {
     public int RoadCount;
     public List<Road> RoadData = [];
+
+    /// <summary>The crossings' traffic lights; lanes name theirs by index.</summary>
+    public List<TrafficSignal> Signals = [];
 }
 
 /// <summary>A road: a group of lanes; an intersection road holds the crossing lanes of one intersection.</summary>
@@ -38,6 +41,13 @@ public sealed class Lane
     public bool WaitForClearIntersection;
     public bool DontWaitForThisLane;
     public List<JointLaneData> JointLanes = [];
+
+    /// <summary>The traffic light at this lane's end (an index into the map's signals), or -1 for none.</summary>
+    public int SignalID = -1;
+
+    /// <summary>Which of its crossing's two groups of approaches this lane belongs to.</summary>
+    public int SignalGroup;
+
     public int TotalActiveAIVehicles;
     public List<AIVehicleLaneData> ActiveAIVehicles = [];
 }

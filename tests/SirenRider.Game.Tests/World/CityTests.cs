@@ -54,7 +54,7 @@ public sealed class CityTests
     }
 
     [Fact]
-    public void Every_lane_end_leads_on_and_crossings_give_way_sensibly()
+    public void Every_lane_end_leads_on_and_the_crossings_of_three_or_four_ways_in_take_turns_at_their_lights()
     {
         var (_, _) = LoadCity();
         var map = TrafficLaneManager.Instance!.TrafficData[0];
@@ -80,14 +80,97 @@ public sealed class CityTests
                     Assert.True(Vector3.Distance(lane.Bezier.GetPoint(3), next.Bezier!.GetPoint(0)) < 0.01f);
                     Assert.NotEqual(road.IntersectionID < 0, map.RoadData[joint.RoadID].IntersectionID < 0);
                 }
+                if (road.IntersectionID < 0 && lane.SignalID >= 0)
+                {
+                    // A lit lane's group is its street: along x is 0, along z is 1.
+                    var along = lane.Bezier.GetPoint(3) - lane.Bezier.GetPoint(0);
+                    Assert.Equal(MathF.Abs(along.X) > MathF.Abs(along.Z) ? 0 : 1, lane.SignalGroup);
+                }
             }
         }
-        // An inner crossing: four ways in, each with straight on, a right and a left turn.
+        // Every crossing inside the edge streets has lights; a lane into it stops at them, and its lanes need no flags.
+        Assert.Equal(7 * 7, map.Signals.Count);
         var inner = crossings.Single(c => c.IntersectionID == (4 * 9) + 4);
+        var intoInner = ordinary.SelectMany(r => r.Lanes).Where(l => l.JointLanes.Any(j => j.RoadID == map.RoadData.IndexOf(inner))).ToList();
+        Assert.Equal(8, intoInner.Count);
+        Assert.Single(intoInner.Select(l => l.SignalID).Distinct());
+        Assert.DoesNotContain(inner.Lanes, l => l.WaitForClearIntersection || l.DontWaitForThisLane);
+        // Four ways in: straight on from both lanes, out from the inner lane, right from the outer one; no left
+        // turn across the other way's traffic. The next crossing along has lane changes the other colour's way.
         Assert.Equal(16, inner.LaneCount);
-        Assert.Equal(4, inner.Lanes.Count(l => l.DontWaitForThisLane));
-        Assert.Equal(4 + 4, inner.Lanes.Count(l => l.WaitForClearIntersection));
-        Assert.DoesNotContain(inner.Lanes, l => l.WaitForClearIntersection && l.DontWaitForThisLane);
+        Assert.DoesNotContain(inner.Lanes, l => Turn(l) < -0.5f);
+        Assert.Equal(4, inner.Lanes.Count(l => Turn(l) > 0.5f));
+        var beside = crossings.Single(c => c.IntersectionID == (4 * 9) + 3);
+        Assert.Equal(8, beside.LaneCount);
+        Assert.All(beside.Lanes, l => Assert.InRange(Turn(l), -0.1f, 0.1f));
+        // The crossings on the edge streets have no lights: right turns that never wait, and the anticlockwise ring
+        // that runs straight on and round the corners; nothing waits for a clear crossing.
+        var unlit = crossings.Where(c => !ordinary.SelectMany(r => r.Lanes)
+            .Any(l => l.SignalID >= 0 && l.JointLanes.Any(j => j.RoadID == map.RoadData.IndexOf(c)))).ToList();
+        Assert.Equal(81 - 49, unlit.Count);
+        Assert.All(unlit.SelectMany(c => c.Lanes), l =>
+        {
+            Assert.False(l.WaitForClearIntersection);
+            Assert.Equal(Turn(l) > 0.5f, l.DontWaitForThisLane);
+        });
+    }
+
+    /// <summary>The sine of a lane's turn from its start heading to its end heading: positive to the right.</summary>
+    private static float Turn(Lane lane)
+    {
+        var curve = lane.Bezier!;
+        var a = Vector3.Normalize(curve.GetPoint(1) - curve.GetPoint(0));
+        var b = Vector3.Normalize(curve.GetPoint(3) - curve.GetPoint(2));
+        // Right of a heading (x right, z forward) is (z, 0, -x).
+        return Vector3.Dot(new Vector3(a.Z, 0f, -a.X), b);
+    }
+
+    [Fact]
+    public void The_city_traffic_keeps_flowing_for_minutes_with_every_crossing_passing_cars()
+    {
+        var (host, _) = LoadCity();
+        var traffic = TrafficLaneManager.Instance!;
+        var map = traffic.TrafficData[0];
+        var lastRoad = new Dictionary<int, int>();
+        var standing = new Dictionary<int, float>();
+        var passed = new HashSet<int>();
+        var longest = 0f;
+        const float dt = 1f / 30f;
+        const int minute = 60 * 30;
+        var standingFrames = new double[3];
+        var carFrames = new double[3];
+        for (var frame = 0; frame < 3 * minute; frame++)
+        {
+            host.Frame(dt);
+            var m = frame / minute;
+            for (var r = 0; r < map.RoadData.Count; r++)
+            {
+                foreach (var lane in map.RoadData[r].Lanes)
+                {
+                    foreach (var v in lane.ActiveAIVehicles)
+                    {
+                        if (lastRoad.TryGetValue(v.VehicleID, out var was) && was != r && map.RoadData[r].IntersectionID >= 0)
+                        {
+                            passed.Add(map.RoadData[r].IntersectionID);
+                        }
+                        lastRoad[v.VehicleID] = r;
+                        var stood = v.VehicleSpeed <= 0f ? standing.GetValueOrDefault(v.VehicleID) + dt : 0f;
+                        standing[v.VehicleID] = stood;
+                        longest = MathF.Max(longest, stood);
+                        carFrames[m]++;
+                        standingFrames[m] += v.VehicleSpeed <= 0f ? 1 : 0;
+                    }
+                }
+            }
+        }
+        // A jam grows minute by minute; flowing traffic stands about as much in the third minute as in the first.
+        for (var m = 0; m < 3; m++)
+        {
+            Assert.True(carFrames[m] > 0);
+            Assert.True(standingFrames[m] / carFrames[m] < 0.2, $"minute {m + 1}: the cars stood {standingFrames[m] / carFrames[m]:P0} of the time");
+        }
+        Assert.True(longest < 60f, $"a car stood {longest:F0} s");
+        Assert.Equal(81, passed.Count);
     }
 
     [Fact]

@@ -1,0 +1,109 @@
+using System.Globalization;
+using SirenRider.Game.World;
+
+namespace SirenRider.Benchmarks;
+
+/// <summary>
+/// How the lane traffic flows over a long level: <c>dotnet run -c Release --project bench/SirenRider.Benchmarks --
+/// traffic [--levels 1,2,3,7,13] [--seeds 1] [--minutes 30] [--autopilot]</c>. The level clock is stretched to
+/// the run and the thief kept alive; the bike stands at its start unless the autopilot rides. Prints, per
+/// simulated minute, the share of lane cars standing still at its end, the longest any car had stood without the
+/// bike being the reason, and how many crossings passed no car in that minute. "standing" is the share over the
+/// minute (cars times frames); "at_its_end" the share in the minute's last frame, which swings with the lights.
+/// </summary>
+public static class TrafficFlowRun
+{
+    public static int Run(string[] args)
+    {
+        var levels = RunArgs.Numbers(args, "--levels", [1, 2, 3, 7, 13]);
+        var seeds = RunArgs.Numbers(args, "--seeds", [1]);
+        var minutes = RunArgs.Int(args, "--minutes", 30);
+        var autopilot = args.Contains("--autopilot");
+        Console.WriteLine("level  seed  minute  cars  standing  at_its_end  longest_stand_s  idle_crossings");
+        var worst = new List<string>();
+        foreach (var level in levels)
+        {
+            foreach (var seed in seeds)
+            {
+                var r = Play(level, seed, minutes, autopilot, row => Console.WriteLine(row));
+                worst.Add(FormattableString.Invariant(
+                    $"level {level,2} seed {seed}: worst minute {r.WorstStoppedShare,4:P0} of the cars standing, longest stand {r.LongestStand:F0} s, {r.IdleCrossingMinutes} crossing-minutes without a car"));
+            }
+        }
+        Console.WriteLine();
+        worst.ForEach(Console.WriteLine);
+        return 0;
+    }
+
+    /// <summary>The worst of a run's minutes.</summary>
+    public sealed record Summary(float WorstStoppedShare, float LongestStand, int IdleCrossingMinutes);
+
+    public static Summary Play(int level, int seed, int minutes, bool autopilot, Action<string>? minuteRow = null)
+    {
+        const float dt = ThiefRun.Dt;
+        var (host, parts) = LevelLoader.Load(level, seed, autopilot);
+        var game = parts.Game;
+        game.lvlTimes[level - 1] = (minutes * 60f) + 30f;
+        if (!ThiefRun.RunCountdown(host, game) || TrafficLaneManager.Instance is not { } traffic)
+        {
+            throw new InvalidOperationException($"Level {level} seed {seed}: the countdown did not end");
+        }
+        var map = traffic.TrafficData[traffic.CachedActiveMap];
+        var crossings = 0;
+        foreach (var road in map.RoadData)
+        {
+            crossings = Math.Max(crossings, road.IntersectionID + 1);
+        }
+        var meter = new TrafficStanding();
+        var standing = new Dictionary<int, float>();
+        var roadOf = new Dictionary<int, int>();
+        var passed = new bool[crossings];
+        float worstShare = 0f, longest = 0f;
+        var idleMinutes = 0;
+        var framesPerMinute = (int)MathF.Round(60f / dt);
+        for (var minute = 1; minute <= minutes; minute++)
+        {
+            Array.Clear(passed);
+            var longestThisMinute = 0f;
+            for (var f = 0; f < framesPerMinute; f++)
+            {
+                host.Frame(dt);
+                meter.Sample(dt);
+                if (game.chiefCar is { } thief && thief.currentHealth < CarAIChief.carHealth)
+                {
+                    thief.currentHealth = CarAIChief.carHealth;
+                }
+                for (var r = 0; r < map.RoadCount; r++)
+                {
+                    var road = map.RoadData[r];
+                    foreach (var lane in road.Lanes)
+                    {
+                        foreach (var v in lane.ActiveAIVehicles)
+                        {
+                            if (roadOf.TryGetValue(v.VehicleID, out var was) && was != r && road.IntersectionID >= 0)
+                            {
+                                passed[road.IntersectionID] = true;
+                            }
+                            roadOf[v.VehicleID] = r;
+                            var stood = v.VehicleSpeed <= 0f && v.LastBlockageReason != TrafficLaneManager.BlockageType.Player
+                                ? standing.GetValueOrDefault(v.VehicleID) + dt
+                                : 0f;
+                            standing[v.VehicleID] = stood;
+                            longestThisMinute = MathF.Max(longestThisMinute, stood);
+                        }
+                    }
+                }
+            }
+            var cars = traffic.TotalAIVehicles;
+            var atEnd = cars == 0 ? 0f : (float)traffic.StoppedCars() / cars;
+            var share = meter.Minutes[^1];
+            var idle = passed.Count(p => !p);
+            worstShare = MathF.Max(worstShare, share);
+            longest = MathF.Max(longest, longestThisMinute);
+            idleMinutes += idle;
+            minuteRow?.Invoke(FormattableString.Invariant(
+                $"{level,5}  {seed,4}  {minute,6}  {cars,4}  {share,9:P0}  {atEnd,12:P0}  {longestThisMinute,15:F0}  {idle,14}"));
+        }
+        return new Summary(worstShare, longest, idleMinutes);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using SirenRider.Content.Assets;
+using SirenRider.Engine;
+using SirenRider.Engine.Rendering;
+using SirenRider.Game.World;
+
+namespace SirenRider.Content.City;
+
+/// <summary>
+/// A traffic light for every lit way into a crossing, on a pole at the kerb across the crossing on the right, where
+/// the traffic it stops sees it ahead: a dark housing with red over amber over green. The lamps of lights that always show the same share one material each.
+/// </summary>
+internal static class TrafficLights
+{
+    private static readonly Color Metal = new(0.2f, 0.21f, 0.23f);
+    private static readonly Color Housing = new(0.08f, 0.08f, 0.09f);
+
+    public static void Build(Transform parent, MapTrafficData network, TrafficLaneManager traffic, Material plain)
+    {
+        var root = new GameObject("Traffic Lights");
+        root.Transform.SetParent(parent);
+        var poles = new MeshBuilder();
+        var colliders = new GameObject("Traffic Light Poles");
+        colliders.Transform.SetParent(root.Transform);
+        // Lamps by the signal timing they show (a signal standing for all with its offset) and group.
+        var lamps = new Dictionary<(float Offset, int Group), (TrafficLightHeads Heads, MeshBuilder[] Meshes)>();
+        foreach (var road in network.RoadData)
+        {
+            if (road.IntersectionID >= 0)
+            {
+                continue;
+            }
+            foreach (var lane in road.Lanes)
+            {
+                // One light per way in: at the kerb beside its outer lane.
+                if (lane.SignalID < 0 || lane.Bezier is not { } curve || lane.JointLanes.Count == 0 || !IsOuter(road, lane))
+                {
+                    continue;
+                }
+                var signal = network.Signals[lane.SignalID];
+                var key = (signal.Offset, lane.SignalGroup);
+                if (!lamps.TryGetValue(key, out var set))
+                {
+                    set = (new TrafficLightHeads { Signal = lane.SignalID, Group = lane.SignalGroup }, [new(), new(), new()]);
+                    lamps[key] = set;
+                }
+                var end = curve.GetPoint(3);
+                var d = Vector3.Normalize(end - curve.GetPoint(0));
+                var right = CityLayout.RightOf(d);
+                var foot = end + (d * ((2f * CityLayout.HalfRoad) + 2.5f)) + (right * ((CityLayout.LaneWidth * 0.5f) + 1.4f));
+                foot.Y = CityLayout.CurbHeight;
+                AddLight(poles, set.Meshes, foot, -d);
+                TrafficPhysics.AddBox(colliders, foot + new Vector3(0f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f));
+            }
+        }
+        Attach(root.Transform, "Traffic Light Poles Mesh", poles, plain);
+        var display = root.AddComponent<TrafficLightLamps>();
+        display.traffic = traffic;
+        foreach (var ((offset, group), (heads, meshes)) in lamps)
+        {
+            var name = $"signal lamp {offset:F1}/{group}";
+            heads.Red = Lamp(name + " red");
+            heads.Amber = Lamp(name + " amber");
+            heads.Green = Lamp(name + " green");
+            Attach(root.Transform, name + " red", meshes[0], heads.Red);
+            Attach(root.Transform, name + " amber", meshes[1], heads.Amber);
+            Attach(root.Transform, name + " green", meshes[2], heads.Green);
+            display.heads.Add(heads);
+        }
+    }
+
+    /// <summary>The lane of its road farthest to the right of its heading.</summary>
+    private static bool IsOuter(Road road, Lane lane)
+    {
+        var curve = lane.Bezier!;
+        var d = curve.GetPoint(3) - curve.GetPoint(0);
+        var right = CityLayout.RightOf(Vector3.Normalize(d));
+        var mine = Vector3.Dot(curve.GetPoint(0), right);
+        foreach (var other in road.Lanes)
+        {
+            if (other != lane && other.Bezier is { } o && Vector3.Dot(o.GetPoint(3) - o.GetPoint(0), d) > 0f &&
+                Vector3.Dot(o.GetPoint(0), right) > mine + 0.5f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static Material Lamp(string name) => new(name) { Shading = ShadingMode.Unlit };
+
+    /// <summary>A pole with its housing facing <paramref name="facing"/> and the three lamps on its face.</summary>
+    private static void AddLight(MeshBuilder poles, MeshBuilder[] lamps, Vector3 foot, Vector3 facing)
+    {
+        poles.AddCylinder(foot, 0.09f, 3.4f, 6, Metal, 0.09f);
+        var side = CityLayout.RightOf(facing);
+        var centre = foot + new Vector3(0f, 3.4f, 0f);
+        var half = (side * 0.28f) + (facing * 0.18f);
+        poles.AddBox(Vector3.Min(centre - half, centre + half) - new Vector3(0f, 0.7f, 0f),
+            Vector3.Max(centre - half, centre + half) + new Vector3(0f, 0.7f, 0f), Housing);
+        for (var i = 0; i < 3; i++)
+        {
+            var c = centre + new Vector3(0f, 0.44f - (i * 0.44f), 0f) + (facing * 0.19f);
+            var h = (side * 0.17f) + (facing * 0.02f);
+            lamps[i].AddBox(Vector3.Min(c - h, c + h) - new Vector3(0f, 0.17f, 0f), Vector3.Max(c - h, c + h) + new Vector3(0f, 0.17f, 0f), Color.White);
+        }
+    }
+
+    private static void Attach(Transform parent, string name, MeshBuilder mesh, Material material)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.AddComponent<MeshFilter>().Mesh = mesh.ToMesh(name);
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+}
