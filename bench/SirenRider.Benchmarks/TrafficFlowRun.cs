@@ -9,7 +9,8 @@ namespace SirenRider.Benchmarks;
 /// the run and the thief kept alive; the bike stands at its start unless the autopilot rides. Prints, per
 /// simulated minute, the share of lane cars standing still at its end, the longest any car had stood without the
 /// bike being the reason, and how many crossings passed no car in that minute. "standing" is the share over the
-/// minute (cars times frames); "at_its_end" the share in the minute's last frame, which swings with the lights.
+/// minute (cars times frames), "for_bike" the part of it held up by the bike (or the police car), in the queue
+/// behind it too; "at_its_end" the share in the minute's last frame, which swings with the lights.
 /// </summary>
 public static class TrafficFlowRun
 {
@@ -19,7 +20,7 @@ public static class TrafficFlowRun
         var seeds = RunArgs.Numbers(args, "--seeds", [1]);
         var minutes = RunArgs.Int(args, "--minutes", 30);
         var autopilot = args.Contains("--autopilot");
-        Console.WriteLine("level  seed  minute  cars  standing  at_its_end  longest_stand_s  idle_crossings");
+        Console.WriteLine("level  seed  minute  cars  standing  for_bike  at_its_end  longest_stand_s  idle_crossings");
         var worst = new List<string>();
         foreach (var level in levels)
         {
@@ -65,6 +66,7 @@ public static class TrafficFlowRun
         {
             Array.Clear(passed);
             var longestThisMinute = 0f;
+            double heldByBike = 0, carFrames = 0;
             for (var f = 0; f < framesPerMinute; f++)
             {
                 host.Frame(dt);
@@ -89,6 +91,8 @@ public static class TrafficFlowRun
                                 ? standing.GetValueOrDefault(v.VehicleID) + dt
                                 : 0f;
                             standing[v.VehicleID] = stood;
+                            carFrames++;
+                            heldByBike += v.VehicleSpeed <= 0f && v.LastBlockageReason == TrafficLaneManager.BlockageType.Player ? 1 : 0;
                             longestThisMinute = MathF.Max(longestThisMinute, stood);
                         }
                     }
@@ -102,7 +106,7 @@ public static class TrafficFlowRun
             longest = MathF.Max(longest, longestThisMinute);
             idleMinutes += idle;
             minuteRow?.Invoke(FormattableString.Invariant(
-                $"{level,5}  {seed,4}  {minute,6}  {cars,4}  {share,9:P0}  {atEnd,12:P0}  {longestThisMinute,15:F0}  {idle,14}"));
+                $"{level,5}  {seed,4}  {minute,6}  {cars,4}  {share,9:P0}  {heldByBike / Math.Max(1, carFrames),8:P0}  {atEnd,12:P0}  {longestThisMinute,15:F0}  {idle,14}"));
         }
         return new Summary(worstShare, longest, idleMinutes);
     }
