@@ -70,4 +70,42 @@ public sealed class DownloadTests : IDisposable
         Assert.False(ImageDecoding.TryDecode([1, 2, 3], ImageLimits.Advert, out _, out error));
         Assert.Equal("Not an image in a known format", error);
     }
+
+    // Width, height, pixels kept, width and height kept.
+    [Theory]
+    [InlineData(2048, 2048, 1024 * 1024, 1024, 1024)]
+    [InlineData(2048, 512, 1024 * 1024, 2048, 512)]
+    [InlineData(2048, 1536, 1024 * 1024, 1024, 768)]
+    [InlineData(9, 9, 4, 2, 2)]
+    [InlineData(640, 1, 8, 80, 0)]
+    public void A_picture_larger_than_it_is_kept_is_shrunk_by_a_whole_factor_to_fit(int w, int h, long keep, int keptW, int keptH)
+    {
+        var rgba = new byte[w * h * 4];
+        for (var i = 0; i < rgba.Length; i += 8)
+        {
+            // Alternate white and black pixels along each row: a shrunk picture averages them to grey.
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = rgba[i + 3] = 255;
+        }
+        var shrunk = ImageDecoding.Shrink(new DecodedImage(w, h, rgba), keep);
+        if (keptH == 0)
+        {
+            // A picture one pixel high cannot be shrunk: it stays as it is.
+            Assert.Same(rgba, shrunk.Rgba);
+            return;
+        }
+        Assert.Equal((keptW, keptH, keptW * keptH * 4), (shrunk.Width, shrunk.Height, shrunk.Rgba.Length));
+        Assert.True((long)shrunk.Width * shrunk.Height <= keep || (shrunk.Width == w && shrunk.Height == h));
+        if (shrunk.Width < w && w / shrunk.Width % 2 == 0)
+        {
+            Assert.InRange(shrunk.Rgba[0], 126, 128);
+        }
+    }
+
+    [Fact]
+    public void A_large_advert_picture_is_decoded_to_at_most_a_million_pixels()
+    {
+        Assert.True(ImageDecoding.TryDecode(Png.Solid(2048, 2048, 200, 100, 50), ImageLimits.Advert, out var image, out _));
+        Assert.Equal((1024, 1024), (image!.Width, image.Height));
+        Assert.Equal(new byte[] { 200, 100, 50, 255 }, image.Rgba[..4]);
+    }
 }

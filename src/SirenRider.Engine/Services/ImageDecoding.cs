@@ -2,11 +2,17 @@ using StbImageSharp;
 
 namespace SirenRider.Engine.Services;
 
-/// <summary>How big a picture from outside may be before it is refused.</summary>
-public sealed record ImageLimits(int MaxWidth, int MaxHeight, long MaxPixels)
+/// <summary>
+/// How big a picture from outside may be before it is refused, and how many pixels of it are kept: a larger one
+/// is shrunk by a whole factor (each kept pixel the average of a square of them) until it fits.
+/// </summary>
+public sealed record ImageLimits(int MaxWidth, int MaxHeight, long MaxPixels, long KeepPixels = long.MaxValue)
 {
-    /// <summary>Advert banners and interstitial creatives.</summary>
-    public static readonly ImageLimits Advert = new(4096, 4096, 2048L * 2048L);
+    /// <summary>
+    /// Advert banners and interstitial creatives. A 2048 x 2048 picture is kept at 1024 x 1024 (4 MB instead of
+    /// 16): no screen of the game shows an advert larger than that.
+    /// </summary>
+    public static readonly ImageLimits Advert = new(4096, 4096, 2048L * 2048L, 1024L * 1024L);
 }
 
 /// <summary>Texture formats a device may support for decoded images.</summary>
@@ -128,7 +134,7 @@ public static class ImageDecoding
                 error = "Image data does not match its header";
                 return false;
             }
-            image = new DecodedImage(w, h, result.Data);
+            image = Shrink(new DecodedImage(w, h, result.Data), limits.KeepPixels);
             error = "";
             return true;
         }
@@ -137,6 +143,51 @@ public static class ImageDecoding
             error = "Image could not be decoded: " + e.Message;
             return false;
         }
+    }
+
+    /// <summary>The picture shrunk by the smallest whole factor that brings it within <paramref name="keepPixels"/>.</summary>
+    public static DecodedImage Shrink(DecodedImage image, long keepPixels)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var (w, h) = (image.Width, image.Height);
+        var f = 1;
+        while ((long)(w / f) * (h / f) > keepPixels && w / f > 1 && h / f > 1)
+        {
+            f++;
+        }
+        if (f == 1)
+        {
+            return image;
+        }
+        var (sw, sh) = (w / f, h / f);
+        var src = image.Rgba;
+        var dst = new byte[sw * sh * 4];
+        var area = f * f;
+        for (var y = 0; y < sh; y++)
+        {
+            for (var x = 0; x < sw; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (var dy = 0; dy < f; dy++)
+                {
+                    var row = (((y * f) + dy) * w) + (x * f);
+                    for (var dx = 0; dx < f; dx++)
+                    {
+                        var i = (row + dx) * 4;
+                        r += src[i];
+                        g += src[i + 1];
+                        b += src[i + 2];
+                        a += src[i + 3];
+                    }
+                }
+                var o = ((y * sw) + x) * 4;
+                dst[o] = (byte)(r / area);
+                dst[o + 1] = (byte)(g / area);
+                dst[o + 2] = (byte)(b / area);
+                dst[o + 3] = (byte)(a / area);
+            }
+        }
+        return new DecodedImage(sw, sh, dst);
     }
 
     /// <summary>Decodes on the decoding thread; the operation completes on the loop.</summary>

@@ -24,7 +24,7 @@ public sealed partial class Zoro_Manager
     public const int MaxImageLoadsInFlight = 4;
 
     /// <summary>The most pixel memory advert images not on screen may hold together.</summary>
-    public const long MaxDecodedImageBytes = 64L * 1024 * 1024;
+    public const long MaxDecodedImageBytes = 32L * 1024 * 1024;
 
     // The texture ids whose pixels were dropped for memory.
     private readonly HashSet<int> droppedTextures = [];
