@@ -44,7 +44,11 @@ public static class CityBuilder
     /// <summary>An open plaza with ramps.</summary>
     public static readonly (int I, int J) PlazaBlock = (5, 2);
 
-    private const float LandEdge = 470f;
+    /// <summary>Where the land ends on the three sides without the waterfront: a strip of seafront park, then the quay.</summary>
+    private const float LandEdge = 330f;
+
+    /// <summary>How far out the sea reaches; the far shore's hills stand inside it, within the fog.</summary>
+    private const float SeaEdge = 1000f;
 
     private static readonly Color AsphaltColor = new(0.23f, 0.23f, 0.25f);
     private static readonly Color ConcreteColor = new(0.62f, 0.61f, 0.58f);
@@ -81,6 +85,7 @@ public static class CityBuilder
         var root = new GameObject("City");
 
         BuildGround(root.Transform, mats);
+        BuildFarShore(root.Transform, mats, new Random(seed ^ 0x5ea));
         BuildStreets(root.Transform, mats);
         BuildBlocks(root.Transform, mats, rng);
         BuildStreetProps(root.Transform, mats, rng);
@@ -183,16 +188,76 @@ public static class CityBuilder
         var depth = 2f;
         TrafficPhysics.AddBox(go, new Vector3(0f, -depth * 0.5f, (LandEdge + CityLayout.WaterEdgeZ) * 0.5f),
             new Vector3(LandEdge * 2f, depth, LandEdge - CityLayout.WaterEdgeZ));
-        // Low walls at the far edges of the land keep vehicles in the world.
-        var walls = new MeshBuilder();
-        var wallColor = new Color(0.45f, 0.43f, 0.4f);
-        walls.AddBox(new Vector3(-LandEdge - 1f, 0f, CityLayout.WaterEdgeZ), new Vector3(-LandEdge, 2f, LandEdge), wallColor);
-        walls.AddBox(new Vector3(LandEdge, 0f, CityLayout.WaterEdgeZ), new Vector3(LandEdge + 1f, 2f, LandEdge), wallColor);
-        walls.AddBox(new Vector3(-LandEdge, 0f, LandEdge), new Vector3(LandEdge, 2f, LandEdge + 1f), wallColor);
-        var wallObj = StaticMesh(parent, "Edge Walls", walls, mats.Plain, Layers.Default);
-        TrafficPhysics.AddBox(wallObj, new Vector3(-LandEdge - 0.5f, 1f, (LandEdge + CityLayout.WaterEdgeZ) * 0.5f), new Vector3(1f, 2f, LandEdge - CityLayout.WaterEdgeZ));
-        TrafficPhysics.AddBox(wallObj, new Vector3(LandEdge + 0.5f, 1f, (LandEdge + CityLayout.WaterEdgeZ) * 0.5f), new Vector3(1f, 2f, LandEdge - CityLayout.WaterEdgeZ));
-        TrafficPhysics.AddBox(wallObj, new Vector3(0f, 1f, LandEdge + 0.5f), new Vector3(LandEdge * 2f, 2f, 1f));
+        // The quay round the three land sides: a wall down to the water and bollards with gaps a bike fits through.
+        var quay = new MeshBuilder();
+        var wallColor = new Color(0.4f, 0.38f, 0.35f);
+        var stone = new Color(0.66f, 0.6f, 0.52f);
+        var south = CityLayout.WaterEdgeZ;
+        quay.AddQuad(new Vector3(LandEdge, 0f, south), new Vector3(LandEdge, 0f, LandEdge), new Vector3(LandEdge, -4f, LandEdge),
+            new Vector3(LandEdge, -4f, south), Vector3.UnitX, wallColor);
+        quay.AddQuad(new Vector3(-LandEdge, 0f, LandEdge), new Vector3(-LandEdge, 0f, south), new Vector3(-LandEdge, -4f, south),
+            new Vector3(-LandEdge, -4f, LandEdge), -Vector3.UnitX, wallColor);
+        quay.AddQuad(new Vector3(LandEdge, 0f, LandEdge), new Vector3(-LandEdge, 0f, LandEdge), new Vector3(-LandEdge, -4f, LandEdge),
+            new Vector3(LandEdge, -4f, LandEdge), Vector3.UnitZ, wallColor);
+        const float kerb = 3f;
+        quay.AddBox(new Vector3(LandEdge - kerb, -0.05f, south), new Vector3(LandEdge, 0.03f, LandEdge), stone);
+        quay.AddBox(new Vector3(-LandEdge, -0.05f, south), new Vector3(-LandEdge + kerb, 0.03f, LandEdge), stone);
+        quay.AddBox(new Vector3(-LandEdge + kerb, -0.05f, LandEdge - kerb), new Vector3(LandEdge - kerb, 0.03f, LandEdge), stone);
+        for (var t = -LandEdge + 6f; t < LandEdge - 6f; t += 9f)
+        {
+            if (((int)((t + LandEdge) / 9f)) % 5 == 2)
+            {
+                continue;
+            }
+            var post = new Color(0.2f, 0.2f, 0.22f);
+            quay.AddCylinder(new Vector3(t, 0f, LandEdge - 0.6f), 0.25f, 0.8f, 6, post);
+            if (t > south + 6f)
+            {
+                quay.AddCylinder(new Vector3(LandEdge - 0.6f, 0f, t), 0.25f, 0.8f, 6, post);
+                quay.AddCylinder(new Vector3(-LandEdge + 0.6f, 0f, t), 0.25f, 0.8f, 6, post);
+            }
+        }
+        StaticMesh(parent, "Seafront Quay", quay, mats.Plain, Layers.Road);
+
+        // A row of trees along the seafront park, clear of the aeroplane's field.
+        var trees = new MeshBuilder();
+        var colliders = new GameObject("Seafront Tree Colliders");
+        colliders.Transform.SetParent(parent);
+        var rng = new Random(77);
+        const float row = LandEdge - 14f;
+        for (var t = -row; t <= row; t += 16f)
+        {
+            foreach (var spot in new[] { new Vector3(row, 0f, t), new Vector3(-row, 0f, t), new Vector3(t, 0f, row) })
+            {
+                if (spot.Z < CityLayout.WaterEdgeZ + 10f || Vector3.Distance(spot, CityProps.AeroplaneSpot) < 55f)
+                {
+                    continue;
+                }
+                AddTree(trees, spot, 0.9f + (0.5f * (float)rng.NextDouble()), rng);
+                TrafficPhysics.AddBox(colliders, spot + new Vector3(0f, 1.5f, 0f), new Vector3(0.5f, 3f, 0.5f));
+            }
+        }
+        StaticMesh(parent, "Seafront Trees", trees, mats.Plain, Layers.Default);
+    }
+
+    /// <summary>
+    /// The far shore across the water all round: a ring of low green hills 680-800 m out, half lost in the haze,
+    /// so that the city ends at the sea and the sea at land instead of running out to a bare horizon.
+    /// </summary>
+    private static void BuildFarShore(Transform parent, Materials mats, Random rng)
+    {
+        var hills = new MeshBuilder();
+        for (var a = 0f; a < 360f; a += 7.5f)
+        {
+            var angle = (a + ((float)rng.NextDouble() * 5f)) * MathF.PI / 180f;
+            var distance = 680f + ((float)rng.NextDouble() * 120f);
+            var foot = new Vector3(MathF.Sin(angle) * distance, -1.5f, MathF.Cos(angle) * distance);
+            var radius = 70f + ((float)rng.NextDouble() * 70f);
+            var height = 22f + ((float)rng.NextDouble() * 40f);
+            var green = Color.Lerp(new Color(0.4f, 0.5f, 0.42f), new Color(0.5f, 0.56f, 0.46f), (float)rng.NextDouble());
+            hills.AddCylinder(foot, radius, height, 9, green, radius * (0.2f + ((float)rng.NextDouble() * 0.25f)));
+        }
+        StaticMesh(parent, "Far Shore", hills, mats.Plain, Layers.Default);
     }
 
     private static void BuildStreets(Transform parent, Materials mats)
@@ -573,16 +638,29 @@ public static class CityBuilder
         ramps.Add(AddRamp(front.Transform, mats, "Ramp Quay East", new Vector3(150f, 0f, (edge + promenadeStart) * 0.5f), 90f, 1.2f));
         ramps.Add(AddRamp(front.Transform, mats, "Ramp Quay West", new Vector3(-150f, 0f, (edge + promenadeStart) * 0.5f), 270f, 1.2f));
 
+        // The sea all round the land: south of the quay, and beyond the three land sides.
+        (Vector3 Min, Vector3 Max)[] seas =
+        [
+            (new(-SeaEdge, 0f, -SeaEdge), new(SeaEdge, 0f, edge)),
+            (new(-SeaEdge, 0f, LandEdge), new(SeaEdge, 0f, SeaEdge)),
+            (new(LandEdge, 0f, edge), new(SeaEdge, 0f, LandEdge)),
+            (new(-SeaEdge, 0f, edge), new(-LandEdge, 0f, LandEdge)),
+        ];
         var surface = new MeshBuilder();
-        surface.AddQuad(new Vector3(-900f, -1.2f, -900f), new Vector3(900f, -1.2f, -900f), new Vector3(900f, -1.2f, edge),
-            new Vector3(-900f, -1.2f, edge), Vector3.UnitY, new Color(0.25f, 0.45f, 0.6f));
         var water = new GameObject("Water") { Layer = Layers.Water };
-        Attach(water, surface.ToMesh("water"), mats.Water);
-        // The volume a rider falls into; the sea bed stops the fall.
-        TrafficPhysics.AddBox(water, new Vector3(0f, -4.5f, (edge - 900f) * 0.5f), new Vector3(1800f, 7f, 900f + edge), trigger: true);
         var bed = new GameObject("Sea Bed");
         bed.Transform.SetParent(front.Transform);
-        TrafficPhysics.AddBox(bed, new Vector3(0f, -9f, (edge - 900f) * 0.5f), new Vector3(1800f, 2f, 900f + edge));
+        foreach (var (min, max) in seas)
+        {
+            surface.AddQuad(new Vector3(min.X, -1.2f, min.Z), new Vector3(max.X, -1.2f, min.Z), new Vector3(max.X, -1.2f, max.Z),
+                new Vector3(min.X, -1.2f, max.Z), Vector3.UnitY, new Color(0.25f, 0.45f, 0.6f));
+            var centre = (min + max) * 0.5f;
+            var size = max - min;
+            // The volume a rider falls into; the sea bed stops the fall.
+            TrafficPhysics.AddBox(water, new Vector3(centre.X, -4.5f, centre.Z), new Vector3(size.X, 7f, size.Z), trigger: true);
+            TrafficPhysics.AddBox(bed, new Vector3(centre.X, -9f, centre.Z), new Vector3(size.X, 2f, size.Z));
+        }
+        Attach(water, surface.ToMesh("water"), mats.Water);
         return water;
     }
 

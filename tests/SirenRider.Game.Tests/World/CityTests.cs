@@ -174,6 +174,25 @@ public sealed class CityTests
     }
 
     [Fact]
+    public void The_land_ends_at_a_quay_and_the_sea_on_every_side_past_the_out_of_zone_line()
+    {
+        _ = LoadCity();
+        var sea = GameObject.Find("Water")!.GetComponents<SirenRider.Engine.Physics.BoxCollider>();
+        var ground = GameObject.Find("City/Ground")!.GetComponent<SirenRider.Engine.Physics.BoxCollider>()!;
+        static bool Inside(SirenRider.Engine.Physics.BoxCollider box, Vector3 p) =>
+            Vector3.Abs(p - box.Transform.TransformPoint(box.Center)) is var d && d.X <= box.Size.X * 0.5f && d.Y <= box.Size.Y * 0.5f && d.Z <= box.Size.Z * 0.5f;
+        foreach (var out_ in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            // 400 m out the bike is in the sea and off the land; at the grid's edge it stands on land, over no water.
+            Assert.Contains(sea, b => b.IsTrigger && Inside(b, (out_ * 400f) + new Vector3(0f, -2f, 0f)));
+            Assert.False(Inside(ground, (out_ * 400f) + new Vector3(0f, -1f, 0f)));
+            var edgeOfGrid = out_ * (CityLayout.HalfExtent + CityLayout.HalfRoad + CityLayout.SidewalkWidth + 1f);
+            Assert.True(Inside(ground, edgeOfGrid + new Vector3(0f, -1f, 0f)));
+            Assert.DoesNotContain(sea, b => Inside(b, edgeOfGrid + new Vector3(0f, -2f, 0f)));
+        }
+    }
+
+    [Fact]
     public void The_traffic_models_are_cars_with_wheels_horn_and_label()
     {
         _ = LoadCity();
