@@ -87,12 +87,11 @@ public static class TrafficFlowRun
                                 passed[road.IntersectionID] = true;
                             }
                             roadOf[v.VehicleID] = r;
-                            var stood = v.VehicleSpeed <= 0f && v.LastBlockageReason != TrafficLaneManager.BlockageType.Player
-                                ? standing.GetValueOrDefault(v.VehicleID) + dt
-                                : 0f;
+                            var forBike = v.VehicleSpeed <= 0f && HeldByBike(traffic, map, lane, v);
+                            var stood = v.VehicleSpeed <= 0f && !forBike ? standing.GetValueOrDefault(v.VehicleID) + dt : 0f;
                             standing[v.VehicleID] = stood;
                             carFrames++;
-                            heldByBike += v.VehicleSpeed <= 0f && v.LastBlockageReason == TrafficLaneManager.BlockageType.Player ? 1 : 0;
+                            heldByBike += forBike ? 1 : 0;
                             longestThisMinute = MathF.Max(longestThisMinute, stood);
                         }
                     }
@@ -109,5 +108,31 @@ public static class TrafficFlowRun
                 $"{level,5}  {seed,4}  {minute,6}  {cars,4}  {share,9:P0}  {heldByBike / Math.Max(1, carFrames),8:P0}  {atEnd,12:P0}  {longestThisMinute,15:F0}  {idle,14}"));
         }
         return new Summary(worstShare, longest, idleMinutes);
+    }
+
+    /// <summary>
+    /// Whether the bike is why a standing car stands: its own test says so, or (waiting at its lane's end) the bike
+    /// stands in the first stretch of a lane it would go on to, which its own test does not look at.
+    /// </summary>
+    private static bool HeldByBike(TrafficLaneManager traffic, MapTrafficData map, Lane lane, AIVehicleLaneData v)
+    {
+        if (v.LastBlockageReason == TrafficLaneManager.BlockageType.Player)
+        {
+            return true;
+        }
+        if (v.VehicleProgress < 1f)
+        {
+            return false;
+        }
+        foreach (var joint in lane.JointLanes)
+        {
+            var next = map.RoadData[joint.RoadID].Lanes[joint.LaneID];
+            if (map.RoadData[joint.RoadID].IntersectionID < 0 &&
+                traffic.IsVehicleInProgress(next, 0f, 0, 1f) == TrafficLaneManager.BlockageType.Player)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }
