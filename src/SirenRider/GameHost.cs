@@ -30,6 +30,10 @@ internal static class GameHost
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
+    private static Action<string>? requestShot;
+
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (windowed runs).</summary>
+    internal static void RequestScreenshot(string path) => requestShot?.Invoke(path);
 
     public static int Run(HostOptions o)
     {
@@ -157,7 +161,8 @@ internal static class GameHost
         var width = o.Width ?? Math.Clamp(prefs.GetInt(PrefWidth, 1280), 320, 7680);
         var height = o.Height ?? Math.Clamp(prefs.GetInt(PrefHeight, 720), 240, 4320);
         var fullscreen = o.Fullscreen ?? prefs.GetInt(PrefFullscreen, 0) != 0;
-        var vsync = o.VSync ?? prefs.GetInt(PrefVSync, 1) != 0;
+        // The drawing benchmark measures how fast frames can be drawn, so the display's rate must not cap it.
+        var vsync = !o.BenchRender && (o.VSync ?? prefs.GetInt(PrefVSync, 1) != 0);
         // Four samples a pixel; a software renderer pays for them in full, so it can be switched off.
         var msaa = o.Msaa ?? prefs.GetInt(PrefMsaa, 1) != 0;
 
@@ -268,6 +273,22 @@ internal static class GameHost
 
         Screen.Width = Raylib.GetRenderWidth();
         Screen.Height = Raylib.GetRenderHeight();
+        if (o.BenchRender)
+        {
+            var benchShot = o.Screenshot is { } requested ? ValidateScreenshotPath(requested) : null;
+            requestShot = p => pendingShot = p;
+            var benchCode = new RenderBench(scene, frameTimes, benchShot).Run(o.Level ?? 1, o.Seed ?? 1, () => interrupted || Raylib.WindowShouldClose());
+            EngineLoop.NotifyApplicationQuit();
+            EngineLoop.Draw = null;
+            EngineLoop.PollInput = null;
+            EngineInput.Source = null;
+            audio.Dispose();
+            ui.Dispose();
+            gpuUi.Dispose();
+            scene.Dispose();
+            Raylib.CloseWindow();
+            return benchCode;
+        }
         SceneManager.LoadScene(start);
         var pause = new PauseTracker(Raylib.IsWindowFocused());
         var wallFrames = new List<double>(Math.Min(o.Frames ?? 4096, 1 << 20));
@@ -481,6 +502,12 @@ internal sealed class FrameTimes
     }
 
     public void AddPresent(TimeSpan t) => present += t.TotalMilliseconds;
+
+    public void ResetParts()
+    {
+        world = ui = present = 0;
+        parts = 0;
+    }
 
     public string Parts => parts == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"world {world / parts:0.0} ms, interface {ui / parts:0.0} ms, present {present / parts:0.0} ms");
 

@@ -18,4 +18,5 @@ internal sealed record HostOptions
     public bool Headless { get; init; }
     public float? FrameTime { get; init; }
     public bool Report { get; init; }
+    public bool BenchRender { get; init; }
 }

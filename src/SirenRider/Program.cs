@@ -23,6 +23,10 @@ internal static class Program
         var dt = new Option<float?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every generated sound as a WAV file into this folder, then quit" };
         var report = new Option<bool>("--report") { Description = "Print one JSON line with the state of play at exit" };
+        var benchRender = new Option<bool>("--bench-render")
+        {
+            Description = "Measure drawing: a plain reference city, then the level (--level, default 1) on a fixed autopilot ride (--seed, default 1), vsync off; prints median frame times, draw calls and triangles",
+        };
 
         width.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 320, 7680, "--width"));
         height.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 240, 4320, "--height"));
@@ -41,7 +45,7 @@ internal static class Program
             "Adverts and analytics use the servers named in SIREN_ADS_SERVER, SIREN_ANALYTICS_COLLECTOR,\n" +
             "SIREN_TRUST_CERT and SIREN_HOUSE_AD_LINK (see the README); unset, the game plays on without them.")
         {
-            width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, exportSounds,
+            width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, exportSounds, benchRender,
         };
         root.SetAction(parse =>
         {
@@ -71,6 +75,7 @@ internal static class Program
                 Headless = parse.GetValue(headless),
                 FrameTime = parse.GetValue(dt),
                 Report = parse.GetValue(report),
+                BenchRender = parse.GetValue(benchRender),
             };
             return GameHost.Run(options);
         });

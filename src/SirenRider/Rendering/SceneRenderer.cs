@@ -65,6 +65,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnObjects { get; private set; }
 
+    /// <summary>Triangles sent in the last frame (quads of shadows, particles and glows count two).</summary>
+    public int Triangles { get; private set; }
+
     public void Init()
     {
         gpu.Init();
@@ -110,6 +113,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame++;
         DrawCalls = 0;
         DrawnObjects = 0;
+        Triangles = 0;
         gpu.BeginFrame();
         replaced.Clear();
         if (statics.Refresh(replaced))
@@ -235,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCalls++;
             DrawnObjects += g.Count;
+            Triangles += gm.TriangleCount * g.Count;
         }
 
         DrawShadows();
@@ -359,6 +364,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawCalls++;
         DrawnObjects++;
+        Triangles += gm.TriangleCount;
     }
 
     private void ApplyMaterial(ShaderSet s, EngineMaterial mat)
@@ -605,13 +611,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         if (Rlgl.CheckRenderBatchLimit(4))
         {
             // The batch was flushed: quads mode must be opened again.
             Rlgl.Begin(0x0007);
         }
+        Triangles += 2;
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex3f(a.X, a.Y, a.Z);
