@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShaderSet
     {
         public Shader Shader;
+        public int ScenePass = -1;
         public int Emission, Unlit, UseVertexColor, UvTransform, SunDirection, SunColor, Ambient, Sky, Ground;
         public int ViewPosition, FogEnabled, FogColor, FogRange, LightCount, LightPosition, LightColor;
     }
@@ -39,6 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastFrame;
+        public Vector3 Min, Max;
+        public float Distance;
     }
 
     private readonly GpuResources gpu = new();
@@ -46,15 +49,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineMesh> replaced = [];
     private readonly Dictionary<(EngineMesh, EngineMaterial), InstanceGroup> groups = [];
     private readonly List<InstanceGroup> frameGroups = [];
-    private readonly List<(MeshRenderer Renderer, float Distance)> transparents = [];
-    private readonly List<MeshRenderer> shadowCasters = [];
+    private List<(MeshRenderer Renderer, float Distance)> transparents = [];
+    private List<MeshRenderer> shadowCasters = [];
+    private List<(MeshRenderer Renderer, float Distance)> backdropTransparents = [];
+    private List<MeshRenderer> backdropShadowCasters = [];
     private readonly List<(StaticBatches.Batch Batch, float Distance)> visibleBatches = [];
     private readonly List<EngineCamera> cameras = [];
     private readonly Vector4[] lightPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] lightColors = new Vector4[Shaders.MaxPointLights];
     private readonly float[] lightDistances = new float[Shaders.MaxPointLights];
-    private ShaderSet lit = null!;
-    private ShaderSet instanced = null!;
+    private readonly ShaderSet?[] shaders = new ShaderSet?[Shaders.VariantCount];
+    private int scenePass;
+    private bool background;
+    private bool loaded;
     private Material material;
     private Texture2D softDisc;
     private int frame;
@@ -71,16 +78,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Init()
     {
         gpu.Init();
-        lit = Load(Shaders.Vertex, instancedShader: false);
-        instanced = Load(Shaders.VertexInstanced, instancedShader: true);
+        // The common programs are compiled up front so the first frames of a scene do not stall on them.
+        foreach (var v in (ReadOnlySpan<ShaderVariant>)[ShaderVariant.None, ShaderVariant.Untextured, ShaderVariant.Instanced, ShaderVariant.Instanced | ShaderVariant.Untextured])
+        {
+            _ = ShaderFor(v);
+        }
+        loaded = true;
         material = Raylib.LoadMaterialDefault();
         softDisc = gpu.GetTexture(Content.Assets.GameAssets.SoftDisc);
     }
 
-    private static ShaderSet Load(string vertex, bool instancedShader)
+    private ShaderSet ShaderFor(ShaderVariant v)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
-        if (instancedShader)
+        var s = shaders[(int)v] ??= Load(v);
+        if (s.ScenePass != scenePass)
+        {
+            s.ScenePass = scenePass;
+            SetSceneUniforms(s);
+        }
+        return s;
+    }
+
+    private static ShaderSet Load(ShaderVariant v)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(v), Shaders.Fragment(v));
+        if ((v & ShaderVariant.Instanced) != 0)
         {
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
@@ -148,13 +170,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(Color.Black);
             return;
         }
-        foreach (var cam in cameras)
+        for (var i = 0; i < cameras.Count; i++)
         {
-            DrawCamera(cam, width, height);
+            var cam = cameras[i];
+            if (cam.ClearFlags == CameraClearFlags.SolidColor && i + 1 < cameras.Count && cameras[i + 1].ClearFlags == CameraClearFlags.Depth)
+            {
+                // A backdrop camera (the sky) under a camera that keeps its colour: the world's opaque
+                // surfaces go first, the backdrop fills only the pixels they left, then the rest of the
+                // world blends over both, so no pixel of the backdrop is shaded and then covered.
+                var world = cameras[i + 1];
+                Raylib.ClearBackground(GpuResources.ToColor(cam.BackgroundColor with { A = 1f }));
+                DrawCamera(world, width, height, CameraPass.Opaque);
+                // The backdrop collects into lists of its own so the world's shadows and transparents wait intact.
+                background = true;
+                (transparents, backdropTransparents) = (backdropTransparents, transparents);
+                (shadowCasters, backdropShadowCasters) = (backdropShadowCasters, shadowCasters);
+                DrawCamera(cam, width, height, CameraPass.All);
+                (transparents, backdropTransparents) = (backdropTransparents, transparents);
+                (shadowCasters, backdropShadowCasters) = (backdropShadowCasters, shadowCasters);
+                background = false;
+                DrawCamera(world, width, height, CameraPass.Overlays);
+                i++;
+                continue;
+            }
+            Clear(cam);
+            DrawCamera(cam, width, height, CameraPass.All);
         }
     }
 
-    private void DrawCamera(EngineCamera cam, int width, int height)
+    private enum CameraPass
+    {
+        All,
+        Opaque,
+        Overlays,
+    }
+
+    private static void Clear(EngineCamera cam)
     {
         switch (cam.ClearFlags)
         {
@@ -166,6 +217,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 GlNative.ClearDepth();
                 break;
         }
+    }
+
+    private void DrawCamera(EngineCamera cam, int width, int height, CameraPass pass)
+    {
         var t = cam.Transform;
         camPosition = t.Position;
         var rotation = t.Rotation;
@@ -194,10 +249,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         PickLights();
-        SetSceneUniforms(lit);
-        SetSceneUniforms(instanced);
-
+        scenePass++;
         var mask = cam.CullingMask;
+        if (pass != CameraPass.Overlays)
+        {
+            DrawOpaque(mask, frustum);
+        }
+        if (pass != CameraPass.Opaque)
+        {
+            DrawShadows();
+            DrawParticles(mask, frustum);
+            DrawLightGlows(frustum);
+            DrawTransparents();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawOpaque(int mask, in Frustum frustum)
+    {
+        if (background)
+        {
+            // Tested against the world's depth but never written: the backdrop lies behind everything.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+        }
         CollectDynamic(mask, frustum);
         // Near things first, so the depth test rejects hidden pixels before they are shaded.
         visibleBatches.Clear();
@@ -213,18 +288,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (gpu.TryGetMesh(b.Mesh, out var gm))
             {
-                DrawSingle(gm, b.Material, Matrix4x4.Identity);
+                DrawSingle(gm, b.Material, Matrix4x4.Identity, b.Center - b.Extents, b.Center + b.Extents);
             }
         }
 
+        frameGroups.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var g in frameGroups)
         {
             if (!gpu.TryGetMesh(g.Mesh, out var gm))
             {
                 continue;
             }
-            ApplyMaterial(instanced, g.Material);
-            material.Shader = instanced.Shader;
+            var s = ShaderFor(VariantOf(g.Material, g.Min, g.Max) | ShaderVariant.Instanced);
+            ApplyMaterial(s, g.Material);
+            material.Shader = s.Shader;
             if (g.Material.DoubleSided)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -241,12 +318,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawnObjects += g.Count;
             Triangles += gm.TriangleCount * g.Count;
         }
+        if (background)
+        {
+            Rlgl.EnableDepthMask();
+        }
+    }
 
-        DrawShadows();
-        DrawParticles(mask, frustum);
-        DrawLightGlows(frustum);
-        DrawTransparents();
-        Raylib.EndMode3D();
+    /// <summary>The program a surface needs: no texture read without a texture, per-pixel light only inside a light's reach.</summary>
+    private ShaderVariant VariantOf(EngineMaterial mat, Vector3 min, Vector3 max)
+    {
+        var v = background ? ShaderVariant.Background : ShaderVariant.None;
+        if (mat.MainTexture is null || mat.MainTexture.IsReleased)
+        {
+            v |= ShaderVariant.Untextured;
+        }
+        if (mat.Shading != ShadingMode.Unlit && !background)
+        {
+            for (var i = 0; i < lightCount; i++)
+            {
+                var l = lightPositions[i];
+                var centre = new Vector3(l.X, l.Y, l.Z);
+                if (Vector3.DistanceSquared(Vector3.Clamp(centre, min, max), centre) < l.W * l.W)
+                {
+                    v |= ShaderVariant.PointLights;
+                    break;
+                }
+            }
+        }
+        return v;
     }
 
     private float DistanceToBox(Vector3 centre, Vector3 extents)
@@ -313,9 +412,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 g = new InstanceGroup { Mesh = mesh, Material = mat };
                 groups[(mesh, mat)] = g;
             }
+            var distance = DistanceToBox(c, e);
             if (g.Count == 0)
             {
                 frameGroups.Add(g);
+                g.Min = c - e;
+                g.Max = c + e;
+                g.Distance = distance;
+            }
+            else
+            {
+                g.Min = Vector3.Min(g.Min, c - e);
+                g.Max = Vector3.Max(g.Max, c + e);
+                g.Distance = MathF.Min(g.Distance, distance);
             }
             if (g.Count == g.Transforms.Length)
             {
@@ -349,10 +458,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSingle(Mesh gm, EngineMaterial mat, Matrix4x4 world)
+    private void DrawSingle(Mesh gm, EngineMaterial mat, Matrix4x4 world, Vector3 min, Vector3 max)
     {
-        ApplyMaterial(lit, mat);
-        material.Shader = lit.Shader;
+        var s = ShaderFor(VariantOf(mat, min, max));
+        ApplyMaterial(s, mat);
+        material.Shader = s.Shader;
         if (mat.DoubleSided)
         {
             Rlgl.DisableBackfaceCulling();
@@ -584,7 +694,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (gpu.TryGetMesh(r.Mesh!, out var gm))
             {
-                DrawSingle(gm, r.SharedMaterial!, r.Transform.LocalToWorldMatrix);
+                var m = r.Transform.LocalToWorldMatrix;
+                var (c, e) = Frustum.Transform(r.Mesh!.BoundsCenter, r.Mesh.BoundsSize * 0.5f, m);
+                DrawSingle(gm, r.SharedMaterial!, m, c - e, c + e);
             }
         }
         Rlgl.EnableDepthMask();
@@ -632,14 +744,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (lit is null)
+        if (!loaded)
         {
             return;
         }
-        Raylib.UnloadShader(lit.Shader);
-        Raylib.UnloadShader(instanced.Shader);
+        for (var i = 0; i < shaders.Length; i++)
+        {
+            if (shaders[i] is { } s)
+            {
+                Raylib.UnloadShader(s.Shader);
+                shaders[i] = null;
+            }
+        }
         gpu.Dispose();
-        lit = null!;
+        loaded = false;
     }
 }
 
