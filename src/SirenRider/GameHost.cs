@@ -27,6 +27,7 @@ internal static class GameHost
     public const string PrefFullscreen = "host.window.fullscreen";
     public const string PrefVSync = "host.window.vsync";
     public const string PrefMsaa = "host.window.msaa";
+    public const string PrefRenderScale = "host.render.scale";
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
@@ -163,25 +164,41 @@ internal static class GameHost
         var fullscreen = o.Fullscreen ?? prefs.GetInt(PrefFullscreen, 0) != 0;
         // The drawing benchmark measures how fast frames can be drawn, so the display's rate must not cap it.
         var vsync = !o.BenchRender && (o.VSync ?? prefs.GetInt(PrefVSync, 1) != 0);
-        // Four samples a pixel; a software renderer pays for them in full, so it can be switched off.
-        var msaa = o.Msaa ?? prefs.GetInt(PrefMsaa, 1) != 0;
+        // Four samples a pixel. A software renderer pays for them in full, so unless the command line or
+        // the saved setting says otherwise they are on only when the driver is not a software one.
+        var savedMsaa = prefs.GetInt(PrefMsaa, -1);
+        var msaaChoice = o.Msaa ?? (savedMsaa >= 0 ? savedMsaa != 0 : null);
+        var renderScale = GraphicsDefaults.RenderScale(o.RenderScale, prefs.GetInt(PrefRenderScale, 100));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
         if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Application.ProductName);
-        if (!Raylib.IsWindowReady())
+        var msaa = msaaChoice ?? false;
+        if (!OpenWindow(width, height, msaaChoice is null ? flags | ConfigFlags.HiddenWindow : flags | (msaa ? ConfigFlags.Msaa4xHint : 0)))
         {
-            Log.Error("Could not open a window (is there a display and an OpenGL 3.3 driver?)");
             return 1;
+        }
+        if (msaaChoice is null)
+        {
+            // The window was opened hidden and without multisampling to learn the driver.
+            var renderer = GlNative.Renderer();
+            if (GraphicsDefaults.IsSoftwareRenderer(renderer))
+            {
+                Log.Info($"OpenGL renderer \"{renderer}\" draws in software: multisampling starts off (--msaa true turns it on)");
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+            else
+            {
+                msaa = true;
+                Raylib.CloseWindow();
+                if (!OpenWindow(width, height, flags | ConfigFlags.Msaa4xHint))
+                {
+                    return 1;
+                }
+            }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
@@ -204,11 +221,12 @@ internal static class GameHost
         gpuUi.Init();
         using var ui = new UiRenderer(gpuUi);
         ui.Init();
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, interface font {ui.FontDescription}");
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(renderScale)} scale, interface font {ui.FontDescription}");
 
         var overlay = false;
         var frameTimes = new FrameTimes();
         string? pendingShot = null;
+        using var scaled = new ScaledView(renderScale);
         void DrawFrame()
         {
             var w = Raylib.GetRenderWidth();
@@ -217,7 +235,7 @@ internal static class GameHost
             try
             {
                 var t0 = Stopwatch.GetTimestamp();
-                scene.Draw(w, h);
+                scaled.Draw(scene, w, h);
                 var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(w, h);
                 frameTimes.AddParts(Stopwatch.GetElapsedTime(t0, t1), Stopwatch.GetElapsedTime(t1));
@@ -362,6 +380,18 @@ internal static class GameHost
         scene.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static bool OpenWindow(int width, int height, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Application.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display and an OpenGL 3.3 driver?)");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Frames a second from the median frame time, leaving out the first second (loading, shader compiles).</summary>

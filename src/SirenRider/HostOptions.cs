@@ -8,6 +8,7 @@ internal sealed record HostOptions
     public bool? Fullscreen { get; init; }
     public bool? VSync { get; init; }
     public bool? Msaa { get; init; }
+    public float? RenderScale { get; init; }
     public string? DataDir { get; init; }
     public int? Level { get; init; }
     public string? Scene { get; init; }

@@ -12,6 +12,10 @@ internal static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen (--fullscreen false for a window; this run only)" };
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's refresh (--vsync false to run unthrottled; this run only)" };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (--msaa false for speed on software renderers; this run only)" };
+        var renderScale = new Option<float?>("--render-scale")
+        {
+            Description = "Draw the world at this share of the window's size, 0.5-1, and stretch it to fill (remembered setting host.render.scale; this run only)",
+        };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings, caches and the log under this folder" };
         var level = new Option<int?>("--level") { Description = "Start straight in level N (1-20)" };
         var scene = new Option<string?>("--scene") { Description = "Start in the scene with this name or build index (e.g. demo)" };
@@ -32,6 +36,14 @@ internal static class Program
         height.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 240, 4320, "--height"));
         level.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, 20, "--level"));
         frames.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, int.MaxValue, "--frames"));
+        renderScale.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<float?>();
+            if (v is { } x && (!float.IsFinite(x) || x < 0.5f || x > 1f))
+            {
+                r.AddError("--render-scale must be a number from 0.5 to 1");
+            }
+        });
         dt.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<float?>();
@@ -45,7 +57,7 @@ internal static class Program
             "Adverts and analytics use the servers named in SIREN_ADS_SERVER, SIREN_ANALYTICS_COLLECTOR,\n" +
             "SIREN_TRUST_CERT and SIREN_HOUSE_AD_LINK (see the README); unset, the game plays on without them.")
         {
-            width, height, fullscreen, vsync, msaa, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, exportSounds, benchRender,
+            width, height, fullscreen, vsync, msaa, renderScale, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, exportSounds, benchRender,
         };
         root.SetAction(parse =>
         {
@@ -65,6 +77,7 @@ internal static class Program
                 Fullscreen = parse.GetResult(fullscreen) is not { Implicit: false } ? null : parse.GetValue(fullscreen),
                 VSync = parse.GetResult(vsync) is not { Implicit: false } ? null : parse.GetValue(vsync),
                 Msaa = parse.GetResult(msaa) is not { Implicit: false } ? null : parse.GetValue(msaa),
+                RenderScale = parse.GetValue(renderScale),
                 DataDir = parse.GetValue(dataDir),
                 Level = parse.GetValue(level),
                 Scene = parse.GetValue(scene),

@@ -761,24 +761,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>The one OpenGL call raylib does not wrap: clearing only the depth buffer.</summary>
+/// <summary>The OpenGL calls raylib does not wrap: clearing only the depth buffer, naming the renderer.</summary>
 internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
-    private static readonly nint glClear = Resolve();
+    private const uint RendererName = 0x1F01;
+    private static readonly nint glClear = Resolve("glClear");
+    private static readonly nint glGetString = Resolve("glGetString");
 
-    private static nint Resolve()
+    private static nint Resolve(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"] :
             OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so"];
         foreach (var n in names)
         {
-            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, function, out var fn))
             {
                 return fn;
             }
         }
         return 0;
+    }
+
+    /// <summary>The current context's renderer, e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"; null when unknown.</summary>
+    public static unsafe string? Renderer()
+    {
+        if (glGetString == 0)
+        {
+            return null;
+        }
+        var p = ((delegate* unmanaged<uint, byte*>)glGetString)(RendererName);
+        return p is null ? null : Marshal.PtrToStringUTF8((nint)p);
     }
 
     public static unsafe void ClearDepth()
