@@ -44,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
+    private const int MaxIdleGroups = 512;
+
     private readonly GpuResources gpu = new();
     private readonly StaticBatches statics = new();
     private readonly List<EngineMesh> replaced = [];
@@ -146,8 +148,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         cameras.Clear();
-        foreach (var c in EngineCamera.AllCameras)
+        // Index loops over the engine's lists: a foreach through their read-only interface would box an enumerator every frame.
+        var allCameras = EngineCamera.AllCameras;
+        for (var k = 0; k < allCameras.Count; k++)
         {
+            var c = allCameras[k];
             if (c.IsActiveAndEnabled)
             {
                 cameras.Add(c);
@@ -276,8 +281,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectDynamic(mask, frustum);
         // Near things first, so the depth test rejects hidden pixels before they are shaded.
         visibleBatches.Clear();
-        foreach (var b in statics.Batches)
+        var batches = statics.Batches;
+        for (var k = 0; k < batches.Count; k++)
         {
+            var b = batches[k];
             if (Layers.Contains(mask, b.Layer) && frustum.Intersects(b.Center, b.Extents))
             {
                 visibleBatches.Add((b, DistanceToBox(b.Center, b.Extents)));
@@ -433,7 +440,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             g.Transforms[g.Count++] = Matrix4x4.Transpose(m);
             g.LastFrame = frame;
         }
-        if (frame % 600 == 0)
+        // Groups of meshes seen lately are kept even while out of view (cars come and go all the time);
+        // only when many have piled up (scenes replaced) are the long-unused ones dropped.
+        if (frame % 600 == 0 && groups.Count > MaxIdleGroups)
         {
             PruneGroups();
         }
@@ -492,8 +501,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void PickLights()
     {
         lightCount = 0;
-        foreach (var l in EngineLight.AllLights)
+        var lights = EngineLight.AllLights;
+        for (var k = 0; k < lights.Count; k++)
         {
+            var l = lights[k];
             if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled || l.Range <= 0f || l.Intensity <= 0f)
             {
                 continue;
@@ -539,8 +550,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunScale = 1f;
         var anyDirectional = false;
         var directionalOn = false;
-        foreach (var l in EngineLight.AllLights)
+        var lights = EngineLight.AllLights;
+        for (var k = 0; k < lights.Count; k++)
         {
+            var l = lights[k];
             if (l.Kind == LightKind.Directional)
             {
                 anyDirectional = true;
@@ -619,8 +632,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawParticles(int mask, in Frustum frustum)
     {
         var any = false;
-        foreach (var ps in ParticleSystem.AllSystems)
+        var systems = ParticleSystem.AllSystems;
+        for (var k = 0; k < systems.Count; k++)
         {
+            var ps = systems[k];
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !Layers.Contains(mask, ps.GameObject.Layer))
             {
                 continue;
@@ -651,8 +666,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawLightGlows(in Frustum frustum)
     {
         var any = false;
-        foreach (var l in EngineLight.AllLights)
+        var lights = EngineLight.AllLights;
+        for (var k = 0; k < lights.Count; k++)
         {
+            var l = lights[k];
             if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled)
             {
                 continue;
