@@ -227,21 +227,25 @@ internal static class GameHost
         var frameTimes = new FrameTimes();
         string? pendingShot = null;
         using var scaled = new ScaledView(renderScale);
+        var drawTicks = 0L;
         void DrawFrame()
         {
+            var drawStart = Stopwatch.GetTimestamp();
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
             try
             {
                 var t0 = Stopwatch.GetTimestamp();
+                var cpu0 = ThreadClock.Now();
                 scaled.Draw(scene, w, h);
+                var cpu1 = ThreadClock.Now();
                 var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(w, h);
-                frameTimes.AddParts(Stopwatch.GetElapsedTime(t0, t1), Stopwatch.GetElapsedTime(t1));
+                frameTimes.AddParts(Stopwatch.GetElapsedTime(t0, t1), cpu1 - cpu0, Stopwatch.GetElapsedTime(t1));
                 if (overlay)
                 {
-                    ui.DrawOverlay(frameTimes.Describe(scene.DrawCalls, scene.DrawnObjects));
+                    ui.DrawOverlay(frameTimes.Describe(scene.DrawCalls, scene.DrawnObjects, scene.Triangles));
                 }
                 if (pendingShot is not null)
                 {
@@ -255,7 +259,9 @@ internal static class GameHost
             {
                 var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
-                frameTimes.AddPresent(Stopwatch.GetElapsedTime(t2));
+                var end = Stopwatch.GetTimestamp();
+                frameTimes.AddPresent(Stopwatch.GetElapsedTime(t2, end));
+                drawTicks += end - drawStart;
             }
         }
         EngineLoop.Draw = DrawFrame;
@@ -289,13 +295,22 @@ internal static class GameHost
             }
         };
 
+        // The engine's frame, less the drawing inside it, is the simulation's share.
+        void RunTimedFrame(float dt)
+        {
+            drawTicks = 0;
+            var start = Stopwatch.GetTimestamp();
+            EngineLoop.RunFrame(dt);
+            frameTimes.AddSimulation(TimeSpan.FromSeconds((Stopwatch.GetTimestamp() - start - drawTicks) / (double)Stopwatch.Frequency));
+        }
+
         Screen.Width = Raylib.GetRenderWidth();
         Screen.Height = Raylib.GetRenderHeight();
         if (o.BenchRender)
         {
             var benchShot = o.Screenshot is { } requested ? ValidateScreenshotPath(requested) : null;
             requestShot = p => pendingShot = p;
-            var benchCode = new RenderBench(scene, frameTimes, benchShot).Run(o.Level ?? 1, o.Seed ?? 1, () => interrupted || Raylib.WindowShouldClose());
+            var benchCode = new RenderBench(scene, frameTimes, benchShot, RunTimedFrame).Run(o.Level ?? 1, o.Seed ?? 1, () => interrupted || Raylib.WindowShouldClose());
             EngineLoop.NotifyApplicationQuit();
             EngineLoop.Draw = null;
             EngineLoop.PollInput = null;
@@ -343,7 +358,7 @@ internal static class GameHost
             Screen.Width = Raylib.GetRenderWidth();
             Screen.Height = Raylib.GetRenderHeight();
             Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            EngineLoop.RunFrame(dt);
+            RunTimedFrame(dt);
             audio.Pump();
             if (Raylib.IsWindowResized() && !Screen.FullScreen && !minimised)
             {
@@ -511,35 +526,72 @@ internal sealed class PauseTracker(bool focusedAtStart)
     }
 }
 
-/// <summary>Recent frame times for the overlay.</summary>
+/// <summary>
+/// Where the frames go, for the overlay (F3), the log line at exit and the drawing benchmark:
+/// simulation (the engine's frame without drawing), scene submission (issuing the world; of that,
+/// the main thread's own CPU time — the rest is waiting on the driver), the interface, and the
+/// present (where the driver finishes the frame).
+/// </summary>
 internal sealed class FrameTimes
 {
+    private struct Sums
+    {
+        public double Simulation, Scene, SceneCpu, Interface, Present;
+        public int Frames;
+    }
+
     private readonly float[] times = new float[120];
     private int next;
     private int count;
     private string text = "";
     private int sinceText;
+    private Sums run, recent;
 
-    private double world, ui, present;
-    private int parts;
-
-    /// <summary>Time spent issuing the world and the interface, and in the swap (where the driver finishes the frame).</summary>
-    public void AddParts(TimeSpan worldTime, TimeSpan uiTime)
+    public void AddParts(TimeSpan worldTime, TimeSpan worldCpu, TimeSpan uiTime)
     {
-        world += worldTime.TotalMilliseconds;
-        ui += uiTime.TotalMilliseconds;
-        parts++;
+        Add(ref run, worldTime, worldCpu, uiTime);
+        Add(ref recent, worldTime, worldCpu, uiTime);
     }
 
-    public void AddPresent(TimeSpan t) => present += t.TotalMilliseconds;
-
-    public void ResetParts()
+    private static void Add(ref Sums s, TimeSpan worldTime, TimeSpan worldCpu, TimeSpan uiTime)
     {
-        world = ui = present = 0;
-        parts = 0;
+        s.Scene += worldTime.TotalMilliseconds;
+        s.SceneCpu += worldCpu.TotalMilliseconds;
+        s.Interface += uiTime.TotalMilliseconds;
+        s.Frames++;
     }
 
-    public string Parts => parts == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"world {world / parts:0.0} ms, interface {ui / parts:0.0} ms, present {present / parts:0.0} ms");
+    public void AddPresent(TimeSpan t)
+    {
+        run.Present += t.TotalMilliseconds;
+        recent.Present += t.TotalMilliseconds;
+    }
+
+    /// <summary>The engine's frame less its drawing.</summary>
+    public void AddSimulation(TimeSpan t)
+    {
+        run.Simulation += t.TotalMilliseconds;
+        recent.Simulation += t.TotalMilliseconds;
+    }
+
+    public void ResetParts() => run = default;
+
+    /// <summary>Averages since the start (or the last reset), for the log.</summary>
+    public string Parts => Format(run, ", ");
+
+    private static string Format(in Sums s, string separator)
+    {
+        if (s.Frames == 0)
+        {
+            return "";
+        }
+        var n = (double)s.Frames;
+        var cpu = ThreadClock.Available
+            ? string.Create(CultureInfo.InvariantCulture, $" (main-thread CPU {s.SceneCpu / n:0.0} ms, the rest waiting on the driver)")
+            : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"simulation {s.Simulation / n:0.0} ms{separator}scene submission {s.Scene / n:0.0} ms{cpu}{separator}interface {s.Interface / n:0.0} ms{separator}present {s.Present / n:0.0} ms");
+    }
 
     public void Add(float seconds)
     {
@@ -548,7 +600,7 @@ internal sealed class FrameTimes
         count = Math.Min(count + 1, times.Length);
     }
 
-    public string Describe(int drawCalls, int objects)
+    public string Describe(int drawCalls, int objects, int triangles)
     {
         // Rebuilt four times a second so the overlay costs nothing most frames.
         if (++sinceText < 15 && text.Length > 0)
@@ -565,7 +617,41 @@ internal sealed class FrameTimes
         }
         var avg = count > 0 ? sum / count : 0f;
         text = string.Create(CultureInfo.InvariantCulture,
-            $"{(avg > 0 ? 1f / avg : 0):0} fps  {avg * 1000f:0.0} ms (worst {worst * 1000f:0.0})  {drawCalls} draws  {objects} objects");
+            $"{(avg > 0 ? 1f / avg : 0):0} fps  {avg * 1000f:0.0} ms (worst {worst * 1000f:0.0})  {drawCalls} draws  {triangles} triangles  {objects} objects\n{Format(recent, "\n")}");
+        recent = default;
         return text;
     }
+}
+
+/// <summary>CPU time the calling thread has used, where the system can tell (Linux, macOS).</summary>
+internal static partial class ThreadClock
+{
+    private static readonly int ClockId = OperatingSystem.IsLinux() ? 3 : OperatingSystem.IsMacOS() ? 16 : -1;
+
+    public static bool Available { get; } = ClockId >= 0 && Probe();
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool Probe()
+    {
+        try
+        {
+            return ClockGetTime(ClockId, out _) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The thread's CPU time so far; zero where it cannot be read.</summary>
+    public static TimeSpan Now() =>
+        Available && ClockGetTime(ClockId, out var t) == 0 ? TimeSpan.FromTicks((t.Seconds * TimeSpan.TicksPerSecond) + (t.Nanoseconds / 100)) : TimeSpan.Zero;
 }

@@ -15,7 +15,7 @@ namespace SirenRider;
 /// every run sees the same frames), alternating a few times so the machine's load falls on both
 /// alike, and prints the median frame times, draw calls and triangles of each.
 /// </summary>
-internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string? screenshot)
+internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string? screenshot, Action<float> runFrame)
 {
     public const int Rounds = 3;
     public const int CandleFrames = 300;
@@ -98,7 +98,7 @@ internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string?
                 // The same two moments of the ride in every run: just after the start and well into the chase.
                 GameHost.RequestScreenshot(Path.ChangeExtension(screenshot!, null) + (i == LevelWarmUp ? "-start.png" : "-chase.png"));
             }
-            EngineLoop.RunFrame(1f / 60f);
+            runFrame(1f / 60f);
             var now = Stopwatch.GetTimestamp();
             if (i >= LevelWarmUp && !shot)
             {
