@@ -312,14 +312,7 @@ internal static class GameHost
             requestShot = p => pendingShot = p;
             var benchCode = new RenderBench(scene, frameTimes, benchShot, RunTimedFrame).Run(o.Level ?? 1, o.Seed ?? 1, () => interrupted || Raylib.WindowShouldClose());
             EngineLoop.NotifyApplicationQuit();
-            EngineLoop.Draw = null;
-            EngineLoop.PollInput = null;
-            EngineInput.Source = null;
-            audio.Dispose();
-            ui.Dispose();
-            gpuUi.Dispose();
-            scene.Dispose();
-            Raylib.CloseWindow();
+            ShutDown();
             return benchCode;
         }
         SceneManager.LoadScene(start);
@@ -386,15 +379,22 @@ internal static class GameHost
         {
             Console.Out.WriteLine(RunReport.Format(SceneManager.ActiveScene.Name, frames, Time.RealTimeSinceStartup, watch.Elapsed.TotalSeconds, LaunchOptions.Report, median));
         }
-        EngineLoop.Draw = null;
-        EngineLoop.PollInput = null;
-        EngineInput.Source = null;
-        audio.Dispose();
-        ui.Dispose();
-        gpuUi.Dispose();
-        scene.Dispose();
-        Raylib.CloseWindow();
+        ShutDown();
         return 0;
+
+        // Everything holding graphics resources goes before the window (and its OpenGL context) does.
+        void ShutDown()
+        {
+            EngineLoop.Draw = null;
+            EngineLoop.PollInput = null;
+            EngineInput.Source = null;
+            audio.Dispose();
+            ui.Dispose();
+            gpuUi.Dispose();
+            scaled.Dispose();
+            scene.Dispose();
+            Raylib.CloseWindow();
+        }
     }
 
     private static bool OpenWindow(int width, int height, ConfigFlags flags)
