@@ -42,9 +42,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LastFrame;
         public Vector3 Min, Max;
         public float Distance;
+
+        // The group's own instance buffers, kept from frame to frame and grown when the group does; used
+        // in turn, so a frame never rewrites a buffer the graphics card may still be reading for an
+        // earlier one.
+        public readonly uint[] Buffers = new uint[InstanceBuffers];
+        public readonly int[] Capacities = new int[InstanceBuffers];
     }
 
     private const int MaxIdleGroups = 512;
+    private const int InstanceBuffers = 3;
 
     private readonly GpuResources gpu = new();
     private readonly StaticBatches statics = new();
@@ -313,10 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Rlgl.DisableBackfaceCulling();
             }
-            fixed (Matrix4x4* p = g.Transforms)
-            {
-                Raylib.DrawMeshInstanced(gm, material, p, g.Count);
-            }
+            DrawInstanced(gm, s, g);
             if (g.Material.DoubleSided)
             {
                 Rlgl.EnableBackfaceCulling();
@@ -437,7 +441,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Array.Resize(ref g.Transforms, g.Count * 2);
             }
-            g.Transforms[g.Count++] = Matrix4x4.Transpose(m);
+            // Stored as the game's row-vector matrices: in memory those are the columns the shader reads.
+            g.Transforms[g.Count++] = m;
             g.LastFrame = frame;
         }
         // Groups of meshes seen lately are kept even while out of view (cars come and go all the time);
@@ -462,7 +467,106 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var k in gone)
             {
-                groups.Remove(k);
+                if (groups.Remove(k, out var g))
+                {
+                    ReleaseBuffer(g);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws a group's instances as raylib's instanced draw does (same uniforms, same matrices), but
+    /// from a buffer the group keeps instead of one made and deleted for every draw of every frame.
+    /// </summary>
+    private void DrawInstanced(Mesh gm, ShaderSet s, InstanceGroup g)
+    {
+        var shader = s.Shader;
+        var attribute = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (attribute < 0 || gm.VaoId == 0)
+        {
+            // Without the attribute or a vertex array object, raylib's own path (it wants column-major matrices).
+            for (var i = 0; i < g.Count; i++)
+            {
+                g.Transforms[i] = Matrix4x4.Transpose(g.Transforms[i]);
+            }
+            fixed (Matrix4x4* p = g.Transforms)
+            {
+                Raylib.DrawMeshInstanced(gm, material, p, g.Count);
+            }
+            return;
+        }
+        Rlgl.EnableShader(shader.Id);
+        var colour = material.Maps[0].Color;
+        var diffuse = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
+        var diffuseLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (diffuseLoc >= 0)
+        {
+            Rlgl.SetUniform(diffuseLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var turn = frame % InstanceBuffers;
+        fixed (Matrix4x4* p = g.Transforms)
+        {
+            if (g.Buffers[turn] == 0 || g.Capacities[turn] < g.Count)
+            {
+                if (g.Buffers[turn] != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(g.Buffers[turn]);
+                }
+                g.Capacities[turn] = g.Transforms.Length;
+                g.Buffers[turn] = Rlgl.LoadVertexBuffer(p, g.Transforms.Length * sizeof(Matrix4x4), true);
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(g.Buffers[turn], p, g.Count * sizeof(Matrix4x4), 0);
+            }
+        }
+        Rlgl.EnableVertexArray(gm.VaoId);
+        Rlgl.EnableVertexBuffer(g.Buffers[turn]);
+        for (var i = 0; i < 4; i++)
+        {
+            var index = (uint)(attribute + i);
+            Rlgl.EnableVertexAttribute(index);
+            Rlgl.SetVertexAttribute(index, 4, 0x1406, false, sizeof(Matrix4x4), i * sizeof(Vector4)); // GL_FLOAT
+            Rlgl.SetVertexAttributeDivisor(index, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+        var modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
+        var texture = material.Maps[0].Texture;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        var slot = 0;
+        var mapLoc = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (mapLoc >= 0)
+        {
+            Rlgl.SetUniform(mapLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (gm.Indices is not null)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, gm.TriangleCount * 3, null, g.Count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, gm.VertexCount, g.Count);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
+    private static void ReleaseBuffer(InstanceGroup g)
+    {
+        for (var i = 0; i < InstanceBuffers; i++)
+        {
+            if (g.Buffers[i] != 0)
+            {
+                Rlgl.UnloadVertexBuffer(g.Buffers[i]);
+                g.Buffers[i] = 0;
+                g.Capacities[i] = 0;
             }
         }
     }
@@ -764,6 +868,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!loaded)
         {
             return;
+        }
+        foreach (var g in groups.Values)
+        {
+            ReleaseBuffer(g);
         }
         for (var i = 0; i < shaders.Length; i++)
         {
