@@ -138,6 +138,10 @@ internal static class GameHost
         {
             Log.Warning("--screenshot needs a window; no picture is taken in a headless run");
         }
+        if (o.BenchRender)
+        {
+            Log.Warning("--bench-render measures drawing and needs a window; a headless run draws nothing, so the benchmark is skipped");
+        }
         var dt = o.FrameTime ?? HeadlessHost.DefaultFrameTime;
         SceneManager.LoadScene(start);
         var watch = Stopwatch.StartNew();
