@@ -27,9 +27,14 @@ internal static class GameHost
     public const string PrefFullscreen = "host.window.fullscreen";
     public const string PrefVSync = "host.window.vsync";
     public const string PrefMsaa = "host.window.msaa";
+    public const string PrefRenderScale = "host.render.scale";
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
+    private static Action<string>? requestShot;
+
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (windowed runs).</summary>
+    internal static void RequestScreenshot(string path) => requestShot?.Invoke(path);
 
     public static int Run(HostOptions o)
     {
@@ -134,6 +139,10 @@ internal static class GameHost
         {
             Log.Warning("--screenshot needs a window; no picture is taken in a headless run");
         }
+        if (o.BenchRender)
+        {
+            Log.Warning("--bench-render measures drawing and needs a window; a headless run draws nothing, so the benchmark is skipped");
+        }
         var dt = o.FrameTime ?? HeadlessHost.DefaultFrameTime;
         SceneManager.LoadScene(start);
         var watch = Stopwatch.StartNew();
@@ -158,26 +167,43 @@ internal static class GameHost
         var width = o.Width ?? Math.Clamp(prefs.GetInt(PrefWidth, 1280), 320, 7680);
         var height = o.Height ?? Math.Clamp(prefs.GetInt(PrefHeight, 720), 240, 4320);
         var fullscreen = o.Fullscreen ?? prefs.GetInt(PrefFullscreen, 0) != 0;
-        var vsync = o.VSync ?? prefs.GetInt(PrefVSync, 1) != 0;
-        // Four samples a pixel; a software renderer pays for them in full, so it can be switched off.
-        var msaa = o.Msaa ?? prefs.GetInt(PrefMsaa, 1) != 0;
+        // The drawing benchmark measures how fast frames can be drawn, so the display's rate must not cap it.
+        var vsync = !o.BenchRender && (o.VSync ?? prefs.GetInt(PrefVSync, 1) != 0);
+        // Four samples a pixel. A software renderer pays for them in full, so unless the command line or
+        // the saved setting says otherwise they are on only when the driver is not a software one.
+        var savedMsaa = prefs.GetInt(PrefMsaa, -1);
+        var msaaChoice = o.Msaa ?? (savedMsaa >= 0 ? savedMsaa != 0 : null);
+        var renderScale = GraphicsDefaults.RenderScale(o.RenderScale, prefs.GetInt(PrefRenderScale, 100));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
         if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Application.ProductName);
-        if (!Raylib.IsWindowReady())
+        var msaa = msaaChoice ?? false;
+        if (!OpenWindow(width, height, msaaChoice is null ? flags | ConfigFlags.HiddenWindow : flags | (msaa ? ConfigFlags.Msaa4xHint : 0)))
         {
-            Log.Error("Could not open a window (is there a display and an OpenGL 3.3 driver?)");
             return 1;
+        }
+        if (msaaChoice is null)
+        {
+            // The window was opened hidden and without multisampling to learn the driver.
+            var renderer = GlNative.Renderer();
+            if (GraphicsDefaults.IsSoftwareRenderer(renderer))
+            {
+                Log.Info($"OpenGL renderer \"{renderer}\" draws in software: multisampling starts off (--msaa true turns it on)");
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+            else
+            {
+                msaa = true;
+                Raylib.CloseWindow();
+                if (!OpenWindow(width, height, flags | ConfigFlags.Msaa4xHint))
+                {
+                    return 1;
+                }
+            }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
@@ -200,26 +226,31 @@ internal static class GameHost
         gpuUi.Init();
         using var ui = new UiRenderer(gpuUi);
         ui.Init();
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, interface font {ui.FontDescription}");
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(renderScale)} scale, interface font {ui.FontDescription}");
 
         var overlay = false;
         var frameTimes = new FrameTimes();
         string? pendingShot = null;
+        using var scaled = new ScaledView(renderScale);
+        var drawTicks = 0L;
         void DrawFrame()
         {
+            var drawStart = Stopwatch.GetTimestamp();
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
             try
             {
                 var t0 = Stopwatch.GetTimestamp();
-                scene.Draw(w, h);
+                var cpu0 = ThreadClock.Now();
+                scaled.Draw(scene, w, h);
+                var cpu1 = ThreadClock.Now();
                 var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(w, h);
-                frameTimes.AddParts(Stopwatch.GetElapsedTime(t0, t1), Stopwatch.GetElapsedTime(t1));
+                frameTimes.AddParts(Stopwatch.GetElapsedTime(t0, t1), cpu1 - cpu0, Stopwatch.GetElapsedTime(t1));
                 if (overlay)
                 {
-                    ui.DrawOverlay(frameTimes.Describe(scene.DrawCalls, scene.DrawnObjects));
+                    ui.DrawOverlay(frameTimes.Describe(scene.DrawCalls, scene.DrawnObjects, scene.Triangles));
                 }
                 if (pendingShot is not null)
                 {
@@ -233,7 +264,9 @@ internal static class GameHost
             {
                 var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
-                frameTimes.AddPresent(Stopwatch.GetElapsedTime(t2));
+                var end = Stopwatch.GetTimestamp();
+                frameTimes.AddPresent(Stopwatch.GetElapsedTime(t2, end));
+                drawTicks += end - drawStart;
             }
         }
         EngineLoop.Draw = DrawFrame;
@@ -267,8 +300,26 @@ internal static class GameHost
             }
         };
 
+        // The engine's frame, less the drawing inside it, is the simulation's share.
+        void RunTimedFrame(float dt)
+        {
+            drawTicks = 0;
+            var start = Stopwatch.GetTimestamp();
+            EngineLoop.RunFrame(dt);
+            frameTimes.AddSimulation(TimeSpan.FromSeconds((Stopwatch.GetTimestamp() - start - drawTicks) / (double)Stopwatch.Frequency));
+        }
+
         Screen.Width = Raylib.GetRenderWidth();
         Screen.Height = Raylib.GetRenderHeight();
+        if (o.BenchRender)
+        {
+            var benchShot = o.Screenshot is { } requested ? ValidateScreenshotPath(requested) : null;
+            requestShot = p => pendingShot = p;
+            var benchCode = new RenderBench(scene, frameTimes, benchShot, RunTimedFrame).Run(o.Level ?? 1, o.Seed ?? 1, () => interrupted || Raylib.WindowShouldClose());
+            EngineLoop.NotifyApplicationQuit();
+            ShutDown();
+            return benchCode;
+        }
         SceneManager.LoadScene(start);
         var pause = new PauseTracker(Raylib.IsWindowFocused());
         var wallFrames = new List<double>(Math.Min(o.Frames ?? 4096, 1 << 20));
@@ -305,7 +356,7 @@ internal static class GameHost
             Screen.Width = Raylib.GetRenderWidth();
             Screen.Height = Raylib.GetRenderHeight();
             Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            EngineLoop.RunFrame(dt);
+            RunTimedFrame(dt);
             audio.Pump();
             if (Raylib.IsWindowResized() && !Screen.FullScreen && !minimised)
             {
@@ -333,15 +384,34 @@ internal static class GameHost
         {
             Console.Out.WriteLine(RunReport.Format(SceneManager.ActiveScene.Name, frames, Time.RealTimeSinceStartup, watch.Elapsed.TotalSeconds, LaunchOptions.Report, median));
         }
-        EngineLoop.Draw = null;
-        EngineLoop.PollInput = null;
-        EngineInput.Source = null;
-        audio.Dispose();
-        ui.Dispose();
-        gpuUi.Dispose();
-        scene.Dispose();
-        Raylib.CloseWindow();
+        ShutDown();
         return 0;
+
+        // Everything holding graphics resources goes before the window (and its OpenGL context) does.
+        void ShutDown()
+        {
+            EngineLoop.Draw = null;
+            EngineLoop.PollInput = null;
+            EngineInput.Source = null;
+            audio.Dispose();
+            ui.Dispose();
+            gpuUi.Dispose();
+            scaled.Dispose();
+            scene.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static bool OpenWindow(int width, int height, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Application.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display and an OpenGL 3.3 driver?)");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Frames a second from the median frame time, leaving out the first second (loading, shader compiles).</summary>
@@ -461,29 +531,72 @@ internal sealed class PauseTracker(bool focusedAtStart)
     }
 }
 
-/// <summary>Recent frame times for the overlay.</summary>
+/// <summary>
+/// Where the frames go, for the overlay (F3), the log line at exit and the drawing benchmark:
+/// simulation (the engine's frame without drawing), scene submission (issuing the world; of that,
+/// the main thread's own CPU time — the rest is waiting on the driver), the interface, and the
+/// present (where the driver finishes the frame).
+/// </summary>
 internal sealed class FrameTimes
 {
+    private struct Sums
+    {
+        public double Simulation, Scene, SceneCpu, Interface, Present;
+        public int Frames;
+    }
+
     private readonly float[] times = new float[120];
     private int next;
     private int count;
     private string text = "";
     private int sinceText;
+    private Sums run, recent;
 
-    private double world, ui, present;
-    private int parts;
-
-    /// <summary>Time spent issuing the world and the interface, and in the swap (where the driver finishes the frame).</summary>
-    public void AddParts(TimeSpan worldTime, TimeSpan uiTime)
+    public void AddParts(TimeSpan worldTime, TimeSpan worldCpu, TimeSpan uiTime)
     {
-        world += worldTime.TotalMilliseconds;
-        ui += uiTime.TotalMilliseconds;
-        parts++;
+        Add(ref run, worldTime, worldCpu, uiTime);
+        Add(ref recent, worldTime, worldCpu, uiTime);
     }
 
-    public void AddPresent(TimeSpan t) => present += t.TotalMilliseconds;
+    private static void Add(ref Sums s, TimeSpan worldTime, TimeSpan worldCpu, TimeSpan uiTime)
+    {
+        s.Scene += worldTime.TotalMilliseconds;
+        s.SceneCpu += worldCpu.TotalMilliseconds;
+        s.Interface += uiTime.TotalMilliseconds;
+        s.Frames++;
+    }
 
-    public string Parts => parts == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"world {world / parts:0.0} ms, interface {ui / parts:0.0} ms, present {present / parts:0.0} ms");
+    public void AddPresent(TimeSpan t)
+    {
+        run.Present += t.TotalMilliseconds;
+        recent.Present += t.TotalMilliseconds;
+    }
+
+    /// <summary>The engine's frame less its drawing.</summary>
+    public void AddSimulation(TimeSpan t)
+    {
+        run.Simulation += t.TotalMilliseconds;
+        recent.Simulation += t.TotalMilliseconds;
+    }
+
+    public void ResetParts() => run = default;
+
+    /// <summary>Averages since the start (or the last reset), for the log.</summary>
+    public string Parts => Format(run, ", ");
+
+    private static string Format(in Sums s, string separator)
+    {
+        if (s.Frames == 0)
+        {
+            return "";
+        }
+        var n = (double)s.Frames;
+        var cpu = ThreadClock.Available
+            ? string.Create(CultureInfo.InvariantCulture, $" (main-thread CPU {s.SceneCpu / n:0.0} ms, the rest waiting on the driver)")
+            : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"simulation {s.Simulation / n:0.0} ms{separator}scene submission {s.Scene / n:0.0} ms{cpu}{separator}interface {s.Interface / n:0.0} ms{separator}present {s.Present / n:0.0} ms");
+    }
 
     public void Add(float seconds)
     {
@@ -492,7 +605,7 @@ internal sealed class FrameTimes
         count = Math.Min(count + 1, times.Length);
     }
 
-    public string Describe(int drawCalls, int objects)
+    public string Describe(int drawCalls, int objects, int triangles)
     {
         // Rebuilt four times a second so the overlay costs nothing most frames.
         if (++sinceText < 15 && text.Length > 0)
@@ -509,7 +622,41 @@ internal sealed class FrameTimes
         }
         var avg = count > 0 ? sum / count : 0f;
         text = string.Create(CultureInfo.InvariantCulture,
-            $"{(avg > 0 ? 1f / avg : 0):0} fps  {avg * 1000f:0.0} ms (worst {worst * 1000f:0.0})  {drawCalls} draws  {objects} objects");
+            $"{(avg > 0 ? 1f / avg : 0):0} fps  {avg * 1000f:0.0} ms (worst {worst * 1000f:0.0})  {drawCalls} draws  {triangles} triangles  {objects} objects\n{Format(recent, "\n")}");
+        recent = default;
         return text;
     }
+}
+
+/// <summary>CPU time the calling thread has used, where the system can tell (Linux, macOS).</summary>
+internal static partial class ThreadClock
+{
+    private static readonly int ClockId = OperatingSystem.IsLinux() ? 3 : OperatingSystem.IsMacOS() ? 16 : -1;
+
+    public static bool Available { get; } = ClockId >= 0 && Probe();
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool Probe()
+    {
+        try
+        {
+            return ClockGetTime(ClockId, out _) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The thread's CPU time so far; zero where it cannot be read.</summary>
+    public static TimeSpan Now() =>
+        Available && ClockGetTime(ClockId, out var t) == 0 ? TimeSpan.FromTicks((t.Seconds * TimeSpan.TicksPerSecond) + (t.Nanoseconds / 100)) : TimeSpan.Zero;
 }

@@ -8,6 +8,7 @@ internal sealed record HostOptions
     public bool? Fullscreen { get; init; }
     public bool? VSync { get; init; }
     public bool? Msaa { get; init; }
+    public float? RenderScale { get; init; }
     public string? DataDir { get; init; }
     public int? Level { get; init; }
     public string? Scene { get; init; }
@@ -19,4 +20,5 @@ internal sealed record HostOptions
     public float? FrameTime { get; init; }
     public bool Report { get; init; }
     public bool Verbose { get; init; }
+    public bool BenchRender { get; init; }
 }

@@ -100,6 +100,7 @@ public sealed class HostTests
     [InlineData("--width", "10")]
     [InlineData("--level", "21")]
     [InlineData("--dt", "0")]
+    [InlineData("--render-scale", "2")]
     [InlineData("--scene", "nowhere")]
     public void Bad_flags_are_refused_with_a_message_not_a_crash(string flag, string value)
     {

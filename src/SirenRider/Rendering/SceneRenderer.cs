@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShaderSet
     {
         public Shader Shader;
+        public int ScenePass = -1;
         public int Emission, Unlit, UseVertexColor, UvTransform, SunDirection, SunColor, Ambient, Sky, Ground;
         public int ViewPosition, FogEnabled, FogColor, FogRange, LightCount, LightPosition, LightColor;
     }
@@ -39,22 +40,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastFrame;
+        public Vector3 Min, Max;
+        public float Distance;
+
+        // The group's own instance buffers, kept from frame to frame and grown when the group does; used
+        // in turn, so a frame never rewrites a buffer the graphics card may still be reading for an
+        // earlier one.
+        public readonly uint[] Buffers = new uint[InstanceBuffers];
+        public readonly int[] Capacities = new int[InstanceBuffers];
     }
+
+    private const int MaxIdleGroups = 512;
+    private const int InstanceBuffers = 3;
 
     private readonly GpuResources gpu = new();
     private readonly StaticBatches statics = new();
     private readonly List<EngineMesh> replaced = [];
     private readonly Dictionary<(EngineMesh, EngineMaterial), InstanceGroup> groups = [];
     private readonly List<InstanceGroup> frameGroups = [];
-    private readonly List<(MeshRenderer Renderer, float Distance)> transparents = [];
-    private readonly List<MeshRenderer> shadowCasters = [];
+    private List<(MeshRenderer Renderer, float Distance)> transparents = [];
+    private List<MeshRenderer> shadowCasters = [];
+    private List<(MeshRenderer Renderer, float Distance)> backdropTransparents = [];
+    private List<MeshRenderer> backdropShadowCasters = [];
     private readonly List<(StaticBatches.Batch Batch, float Distance)> visibleBatches = [];
     private readonly List<EngineCamera> cameras = [];
     private readonly Vector4[] lightPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] lightColors = new Vector4[Shaders.MaxPointLights];
     private readonly float[] lightDistances = new float[Shaders.MaxPointLights];
-    private ShaderSet lit = null!;
-    private ShaderSet instanced = null!;
+    private readonly ShaderSet?[] shaders = new ShaderSet?[Shaders.VariantCount];
+    private int scenePass;
+    private bool background;
+    private bool loaded;
     private Material material;
     private Texture2D softDisc;
     private int frame;
@@ -65,19 +81,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnObjects { get; private set; }
 
+    /// <summary>Triangles sent in the last frame (quads of shadows, particles and glows count two).</summary>
+    public int Triangles { get; private set; }
+
     public void Init()
     {
         gpu.Init();
-        lit = Load(Shaders.Vertex, instancedShader: false);
-        instanced = Load(Shaders.VertexInstanced, instancedShader: true);
+        // The common programs are compiled up front so the first frames of a scene do not stall on them.
+        foreach (var v in (ReadOnlySpan<ShaderVariant>)[ShaderVariant.None, ShaderVariant.Untextured, ShaderVariant.Instanced, ShaderVariant.Instanced | ShaderVariant.Untextured])
+        {
+            _ = ShaderFor(v);
+        }
+        loaded = true;
         material = Raylib.LoadMaterialDefault();
         softDisc = gpu.GetTexture(Content.Assets.GameAssets.SoftDisc);
     }
 
-    private static ShaderSet Load(string vertex, bool instancedShader)
+    private ShaderSet ShaderFor(ShaderVariant v)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
-        if (instancedShader)
+        var s = shaders[(int)v] ??= Load(v);
+        if (s.ScenePass != scenePass)
+        {
+            s.ScenePass = scenePass;
+            SetSceneUniforms(s);
+        }
+        return s;
+    }
+
+    private static ShaderSet Load(ShaderVariant v)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(v), Shaders.Fragment(v));
+        if ((v & ShaderVariant.Instanced) != 0)
         {
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
@@ -110,6 +144,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame++;
         DrawCalls = 0;
         DrawnObjects = 0;
+        Triangles = 0;
         gpu.BeginFrame();
         replaced.Clear();
         if (statics.Refresh(replaced))
@@ -120,8 +155,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         cameras.Clear();
-        foreach (var c in EngineCamera.AllCameras)
+        // Index loops over the engine's lists: a foreach through their read-only interface would box an enumerator every frame.
+        var allCameras = EngineCamera.AllCameras;
+        for (var k = 0; k < allCameras.Count; k++)
         {
+            var c = allCameras[k];
             if (c.IsActiveAndEnabled)
             {
                 cameras.Add(c);
@@ -144,13 +182,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(Color.Black);
             return;
         }
-        foreach (var cam in cameras)
+        for (var i = 0; i < cameras.Count; i++)
         {
-            DrawCamera(cam, width, height);
+            var cam = cameras[i];
+            if (cam.ClearFlags == CameraClearFlags.SolidColor && i + 1 < cameras.Count && cameras[i + 1].ClearFlags == CameraClearFlags.Depth)
+            {
+                // A backdrop camera (the sky) under a camera that keeps its colour: the world's opaque
+                // surfaces go first, the backdrop fills only the pixels they left, then the rest of the
+                // world blends over both, so no pixel of the backdrop is shaded and then covered.
+                var world = cameras[i + 1];
+                Raylib.ClearBackground(GpuResources.ToColor(cam.BackgroundColor with { A = 1f }));
+                DrawCamera(world, width, height, CameraPass.Opaque);
+                // The backdrop collects into lists of its own so the world's shadows and transparents wait intact.
+                background = true;
+                (transparents, backdropTransparents) = (backdropTransparents, transparents);
+                (shadowCasters, backdropShadowCasters) = (backdropShadowCasters, shadowCasters);
+                DrawCamera(cam, width, height, CameraPass.All);
+                (transparents, backdropTransparents) = (backdropTransparents, transparents);
+                (shadowCasters, backdropShadowCasters) = (backdropShadowCasters, shadowCasters);
+                background = false;
+                DrawCamera(world, width, height, CameraPass.Overlays);
+                i++;
+                continue;
+            }
+            Clear(cam);
+            DrawCamera(cam, width, height, CameraPass.All);
         }
     }
 
-    private void DrawCamera(EngineCamera cam, int width, int height)
+    private enum CameraPass
+    {
+        All,
+        Opaque,
+        Overlays,
+    }
+
+    private static void Clear(EngineCamera cam)
     {
         switch (cam.ClearFlags)
         {
@@ -162,6 +229,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 GlNative.ClearDepth();
                 break;
         }
+    }
+
+    private void DrawCamera(EngineCamera cam, int width, int height, CameraPass pass)
+    {
         var t = cam.Transform;
         camPosition = t.Position;
         var rotation = t.Rotation;
@@ -190,15 +261,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         PickLights();
-        SetSceneUniforms(lit);
-        SetSceneUniforms(instanced);
-
+        scenePass++;
         var mask = cam.CullingMask;
+        if (pass != CameraPass.Overlays)
+        {
+            DrawOpaque(mask, frustum);
+        }
+        if (pass != CameraPass.Opaque)
+        {
+            DrawShadows();
+            DrawParticles(mask, frustum);
+            DrawLightGlows(frustum);
+            DrawTransparents();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawOpaque(int mask, in Frustum frustum)
+    {
+        if (background)
+        {
+            // Tested against the world's depth but never written: the backdrop lies behind everything.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+        }
         CollectDynamic(mask, frustum);
         // Near things first, so the depth test rejects hidden pixels before they are shaded.
         visibleBatches.Clear();
-        foreach (var b in statics.Batches)
+        var batches = statics.Batches;
+        for (var k = 0; k < batches.Count; k++)
         {
+            var b = batches[k];
             if (Layers.Contains(mask, b.Layer) && frustum.Intersects(b.Center, b.Extents))
             {
                 visibleBatches.Add((b, DistanceToBox(b.Center, b.Extents)));
@@ -209,39 +302,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (gpu.TryGetMesh(b.Mesh, out var gm))
             {
-                DrawSingle(gm, b.Material, Matrix4x4.Identity);
+                DrawSingle(gm, b.Material, Matrix4x4.Identity, b.Center - b.Extents, b.Center + b.Extents);
             }
         }
 
+        frameGroups.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var g in frameGroups)
         {
             if (!gpu.TryGetMesh(g.Mesh, out var gm))
             {
                 continue;
             }
-            ApplyMaterial(instanced, g.Material);
-            material.Shader = instanced.Shader;
+            var s = ShaderFor(VariantOf(g.Material, g.Min, g.Max) | ShaderVariant.Instanced);
+            ApplyMaterial(s, g.Material);
+            material.Shader = s.Shader;
             if (g.Material.DoubleSided)
             {
                 Rlgl.DisableBackfaceCulling();
             }
-            fixed (Matrix4x4* p = g.Transforms)
-            {
-                Raylib.DrawMeshInstanced(gm, material, p, g.Count);
-            }
+            DrawInstanced(gm, s, g);
             if (g.Material.DoubleSided)
             {
                 Rlgl.EnableBackfaceCulling();
             }
             DrawCalls++;
             DrawnObjects += g.Count;
+            Triangles += gm.TriangleCount * g.Count;
         }
+        if (background)
+        {
+            Rlgl.EnableDepthMask();
+        }
+    }
 
-        DrawShadows();
-        DrawParticles(mask, frustum);
-        DrawLightGlows(frustum);
-        DrawTransparents();
-        Raylib.EndMode3D();
+    /// <summary>The program a surface needs: no texture read without a texture, per-pixel light only inside a light's reach.</summary>
+    private ShaderVariant VariantOf(EngineMaterial mat, Vector3 min, Vector3 max)
+    {
+        var v = background ? ShaderVariant.Background : ShaderVariant.None;
+        if (mat.MainTexture is null || mat.MainTexture.IsReleased)
+        {
+            v |= ShaderVariant.Untextured;
+        }
+        if (mat.Shading != ShadingMode.Unlit && !background)
+        {
+            for (var i = 0; i < lightCount; i++)
+            {
+                var l = lightPositions[i];
+                var centre = new Vector3(l.X, l.Y, l.Z);
+                if (Vector3.DistanceSquared(Vector3.Clamp(centre, min, max), centre) < l.W * l.W)
+                {
+                    v |= ShaderVariant.PointLights;
+                    break;
+                }
+            }
+        }
+        return v;
     }
 
     private float DistanceToBox(Vector3 centre, Vector3 extents)
@@ -308,18 +423,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 g = new InstanceGroup { Mesh = mesh, Material = mat };
                 groups[(mesh, mat)] = g;
             }
+            var distance = DistanceToBox(c, e);
             if (g.Count == 0)
             {
                 frameGroups.Add(g);
+                g.Min = c - e;
+                g.Max = c + e;
+                g.Distance = distance;
+            }
+            else
+            {
+                g.Min = Vector3.Min(g.Min, c - e);
+                g.Max = Vector3.Max(g.Max, c + e);
+                g.Distance = MathF.Min(g.Distance, distance);
             }
             if (g.Count == g.Transforms.Length)
             {
                 Array.Resize(ref g.Transforms, g.Count * 2);
             }
-            g.Transforms[g.Count++] = Matrix4x4.Transpose(m);
+            // Stored as the game's row-vector matrices: in memory those are the columns the shader reads.
+            g.Transforms[g.Count++] = m;
             g.LastFrame = frame;
         }
-        if (frame % 600 == 0)
+        // Groups of meshes seen lately are kept even while out of view (cars come and go all the time);
+        // only when many have piled up (scenes replaced) are the long-unused ones dropped.
+        if (frame % 600 == 0 && groups.Count > MaxIdleGroups)
         {
             PruneGroups();
         }
@@ -339,15 +467,115 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var k in gone)
             {
-                groups.Remove(k);
+                if (groups.Remove(k, out var g))
+                {
+                    ReleaseBuffer(g);
+                }
             }
         }
     }
 
-    private void DrawSingle(Mesh gm, EngineMaterial mat, Matrix4x4 world)
+    /// <summary>
+    /// Draws a group's instances as raylib's instanced draw does (same uniforms, same matrices), but
+    /// from a buffer the group keeps instead of one made and deleted for every draw of every frame.
+    /// </summary>
+    private void DrawInstanced(Mesh gm, ShaderSet s, InstanceGroup g)
     {
-        ApplyMaterial(lit, mat);
-        material.Shader = lit.Shader;
+        var shader = s.Shader;
+        var attribute = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (attribute < 0 || gm.VaoId == 0)
+        {
+            // Without the attribute or a vertex array object, raylib's own path (it wants column-major matrices).
+            for (var i = 0; i < g.Count; i++)
+            {
+                g.Transforms[i] = Matrix4x4.Transpose(g.Transforms[i]);
+            }
+            fixed (Matrix4x4* p = g.Transforms)
+            {
+                Raylib.DrawMeshInstanced(gm, material, p, g.Count);
+            }
+            return;
+        }
+        Rlgl.EnableShader(shader.Id);
+        var colour = material.Maps[0].Color;
+        var diffuse = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
+        var diffuseLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (diffuseLoc >= 0)
+        {
+            Rlgl.SetUniform(diffuseLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var turn = frame % InstanceBuffers;
+        fixed (Matrix4x4* p = g.Transforms)
+        {
+            if (g.Buffers[turn] == 0 || g.Capacities[turn] < g.Count)
+            {
+                if (g.Buffers[turn] != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(g.Buffers[turn]);
+                }
+                g.Capacities[turn] = g.Transforms.Length;
+                g.Buffers[turn] = Rlgl.LoadVertexBuffer(p, g.Transforms.Length * sizeof(Matrix4x4), true);
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(g.Buffers[turn], p, g.Count * sizeof(Matrix4x4), 0);
+            }
+        }
+        Rlgl.EnableVertexArray(gm.VaoId);
+        Rlgl.EnableVertexBuffer(g.Buffers[turn]);
+        for (var i = 0; i < 4; i++)
+        {
+            var index = (uint)(attribute + i);
+            Rlgl.EnableVertexAttribute(index);
+            Rlgl.SetVertexAttribute(index, 4, 0x1406, false, sizeof(Matrix4x4), i * sizeof(Vector4)); // GL_FLOAT
+            Rlgl.SetVertexAttributeDivisor(index, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+        var modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
+        var texture = material.Maps[0].Texture;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        var slot = 0;
+        var mapLoc = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (mapLoc >= 0)
+        {
+            Rlgl.SetUniform(mapLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (gm.Indices is not null)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, gm.TriangleCount * 3, null, g.Count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, gm.VertexCount, g.Count);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
+    private static void ReleaseBuffer(InstanceGroup g)
+    {
+        for (var i = 0; i < InstanceBuffers; i++)
+        {
+            if (g.Buffers[i] != 0)
+            {
+                Rlgl.UnloadVertexBuffer(g.Buffers[i]);
+                g.Buffers[i] = 0;
+                g.Capacities[i] = 0;
+            }
+        }
+    }
+
+    private void DrawSingle(Mesh gm, EngineMaterial mat, Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        var s = ShaderFor(VariantOf(mat, min, max));
+        ApplyMaterial(s, mat);
+        material.Shader = s.Shader;
         if (mat.DoubleSided)
         {
             Rlgl.DisableBackfaceCulling();
@@ -359,6 +587,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawCalls++;
         DrawnObjects++;
+        Triangles += gm.TriangleCount;
     }
 
     private void ApplyMaterial(ShaderSet s, EngineMaterial mat)
@@ -376,8 +605,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void PickLights()
     {
         lightCount = 0;
-        foreach (var l in EngineLight.AllLights)
+        var lights = EngineLight.AllLights;
+        for (var k = 0; k < lights.Count; k++)
         {
+            var l = lights[k];
             if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled || l.Range <= 0f || l.Intensity <= 0f)
             {
                 continue;
@@ -423,8 +654,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunScale = 1f;
         var anyDirectional = false;
         var directionalOn = false;
-        foreach (var l in EngineLight.AllLights)
+        var lights = EngineLight.AllLights;
+        for (var k = 0; k < lights.Count; k++)
         {
+            var l = lights[k];
             if (l.Kind == LightKind.Directional)
             {
                 anyDirectional = true;
@@ -503,8 +736,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawParticles(int mask, in Frustum frustum)
     {
         var any = false;
-        foreach (var ps in ParticleSystem.AllSystems)
+        var systems = ParticleSystem.AllSystems;
+        for (var k = 0; k < systems.Count; k++)
         {
+            var ps = systems[k];
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !Layers.Contains(mask, ps.GameObject.Layer))
             {
                 continue;
@@ -535,8 +770,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawLightGlows(in Frustum frustum)
     {
         var any = false;
-        foreach (var l in EngineLight.AllLights)
+        var lights = EngineLight.AllLights;
+        for (var k = 0; k < lights.Count; k++)
         {
+            var l = lights[k];
             if (l.Kind == LightKind.Directional || !l.IsActiveAndEnabled)
             {
                 continue;
@@ -578,7 +815,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (gpu.TryGetMesh(r.Mesh!, out var gm))
             {
-                DrawSingle(gm, r.SharedMaterial!, r.Transform.LocalToWorldMatrix);
+                var m = r.Transform.LocalToWorldMatrix;
+                var (c, e) = Frustum.Transform(r.Mesh!.BoundsCenter, r.Mesh.BoundsSize * 0.5f, m);
+                DrawSingle(gm, r.SharedMaterial!, m, c - e, c + e);
             }
         }
         Rlgl.EnableDepthMask();
@@ -605,13 +844,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         if (Rlgl.CheckRenderBatchLimit(4))
         {
             // The batch was flushed: quads mode must be opened again.
             Rlgl.Begin(0x0007);
         }
+        Triangles += 2;
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex3f(a.X, a.Y, a.Z);
@@ -625,35 +865,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (lit is null)
+        if (!loaded)
         {
             return;
         }
-        Raylib.UnloadShader(lit.Shader);
-        Raylib.UnloadShader(instanced.Shader);
+        foreach (var g in groups.Values)
+        {
+            ReleaseBuffer(g);
+        }
+        for (var i = 0; i < shaders.Length; i++)
+        {
+            if (shaders[i] is { } s)
+            {
+                Raylib.UnloadShader(s.Shader);
+                shaders[i] = null;
+            }
+        }
         gpu.Dispose();
-        lit = null!;
+        loaded = false;
     }
 }
 
-/// <summary>The one OpenGL call raylib does not wrap: clearing only the depth buffer.</summary>
+/// <summary>The OpenGL calls raylib does not wrap: clearing only the depth buffer, naming the renderer.</summary>
 internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
-    private static readonly nint glClear = Resolve();
+    private const uint RendererName = 0x1F01;
+    private static readonly nint glClear = Resolve("glClear");
+    private static readonly nint glGetString = Resolve("glGetString");
 
-    private static nint Resolve()
+    private static nint Resolve(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"] :
             OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so"];
         foreach (var n in names)
         {
-            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, function, out var fn))
             {
                 return fn;
             }
         }
         return 0;
+    }
+
+    /// <summary>The current context's renderer, e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"; null when unknown.</summary>
+    public static unsafe string? Renderer()
+    {
+        if (glGetString == 0)
+        {
+            return null;
+        }
+        var p = ((delegate* unmanaged<uint, byte*>)glGetString)(RendererName);
+        return p is null ? null : Marshal.PtrToStringUTF8((nint)p);
     }
 
     public static unsafe void ClearDepth()

@@ -1,104 +1,151 @@
 namespace SirenRider.Rendering;
 
-/// <summary>The lit surface shader (one version per object, one for instanced crowds) and its fragment stage.</summary>
+/// <summary>What a surface needs from its shader; each combination is its own small program.</summary>
+[Flags]
+internal enum ShaderVariant
+{
+    None = 0,
+
+    /// <summary>Drawn with one transform per instance (crowds of the same mesh and material).</summary>
+    Instanced = 1,
+
+    /// <summary>Near a point light: lit per pixel by the nearest few lights on top of the per-vertex light.</summary>
+    PointLights = 2,
+
+    /// <summary>No texture: the surface's colour comes from the vertices and the material alone.</summary>
+    Untextured = 4,
+
+    /// <summary>Pinned to the far plane (a sky seen by its own camera, drawn after the world where nothing else was).</summary>
+    Background = 8,
+}
+
+/// <summary>
+/// The surface shaders. Sun, sky, ground light and fog are worked out per vertex and folded into one
+/// colour to multiply and one to add, so the common fragment is a texture read and a multiply-add; only
+/// surfaces near a point light pay for per-pixel lighting, and only textured ones read a texture.
+/// </summary>
 internal static class Shaders
 {
     public const int MaxPointLights = 4;
 
-    // What both vertex stages share: the light and fog inputs, the outputs to the fragment stage, and
-    // the per-vertex lighting of a world position and normal.
-    private const string VertexCommon = """
-        uniform vec4 uvTransform;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform vec3 viewPosition;
-        uniform int fogEnabled;
-        uniform vec2 fogRange;
-        uniform int unlit;
-        out vec3 fragLight;
-        out float fragFog;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void light(vec3 world, vec3 normal)
-        {
-            fragPosition = world;
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normal;
-            fragColor = vertexColor;
-            // Sun, sky and ground light vary slowly over a surface: lit per vertex, which software drivers can afford.
-            float sun = max(dot(normal, -sunDirection), 0.0);
-            vec3 hemi = mix(groundColor, skyColor, normal.y * 0.5 + 0.5);
-            fragLight = unlit == 1 ? vec3(1.0) : ambientColor * 0.55 + hemi * 0.45 + sunColor * sun * 0.85;
-            fragFog = fogEnabled == 1 ? clamp((length(world - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
-        }
+    public const int VariantCount = 16;
 
-        """;
+    public static string Vertex(ShaderVariant v)
+    {
+        var instanced = (v & ShaderVariant.Instanced) != 0;
+        var points = (v & ShaderVariant.PointLights) != 0;
+        return Defines(v) + """
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec3 vertexNormal;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            uniform vec4 uvTransform;
+            uniform vec3 sunDirection;
+            uniform vec3 sunColor;
+            uniform vec3 ambientColor;
+            uniform vec3 skyColor;
+            uniform vec3 groundColor;
+            uniform vec3 viewPosition;
+            uniform int fogEnabled;
+            uniform vec2 fogRange;
+            uniform vec3 fogColor;
+            uniform int unlit;
+            uniform int useVertexColor;
+            uniform vec4 colDiffuse;
+            uniform vec3 emission;
+            out vec2 fragTexCoord;
+            out vec4 fragTint;
+            out vec3 fragAdd;
 
-    private const string VertexInputs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+            """ + (instanced ? """
+            in mat4 instanceTransform;
 
-        """;
+            """ : """
+            uniform mat4 matModel;
+            uniform mat4 matNormal;
 
-    public const string Vertex = VertexInputs + """
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+            """) + (points ? """
+            out vec3 fragLight;
+            out vec3 fragPosition;
+            out vec3 fragNormal;
 
-        """ + VertexCommon + """
-        void main()
-        {
-            light(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string VertexInstanced = VertexInputs + """
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-
-        """ + VertexCommon + """
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            light(world.xyz, normalize(mat3(instanceTransform) * vertexNormal));
-            gl_Position = mvp * world;
-        }
-        """;
-
-    public const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        in float fragFog;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform int unlit;
-        uniform int useVertexColor;
-        uniform vec3 fogColor;
-        uniform int lightCount;
-        uniform vec4 lightPosition[4];
-        uniform vec4 lightColor[4];
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (useVertexColor == 1) base *= fragColor;
-            vec3 light = fragLight;
-            if (unlit == 0 && lightCount > 0)
+            """ : "") + """
+            void main()
             {
+
+            """ + (instanced ? """
+                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                vec3 normal = normalize(mat3(instanceTransform) * vertexNormal);
+                vec4 clip = mvp * world;
+
+            """ : """
+                vec4 world = matModel * vec4(vertexPosition, 1.0);
+                vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                vec4 clip = mvp * vec4(vertexPosition, 1.0);
+
+            """) + """
+                fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+                // Sun, sky and ground light vary slowly over a surface: lit per vertex.
+                float sun = max(dot(normal, -sunDirection), 0.0);
+                vec3 hemi = mix(groundColor, skyColor, normal.y * 0.5 + 0.5);
+                vec3 light = unlit == 1 ? vec3(1.0) : ambientColor * 0.55 + hemi * 0.45 + sunColor * sun * 0.85;
+                float fog = fogEnabled == 1 ? clamp((length(world.xyz - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+                vec4 base = useVertexColor == 1 ? colDiffuse * vertexColor : colDiffuse;
+                // colour = mix(texture * base * light + emission, fog colour, fog), split into a product and a sum.
+
+            """ + (points ? """
+                fragTint = vec4(base.rgb * (1.0 - fog), base.a);
+                fragLight = light;
+                fragPosition = world.xyz;
+                fragNormal = normal;
+
+            """ : """
+                fragTint = vec4(base.rgb * light * (1.0 - fog), base.a);
+
+            """) + """
+                fragAdd = emission * (1.0 - fog) + fogColor * fog;
+
+            """ + ((v & ShaderVariant.Background) != 0 ? """
+                // Depth 1 everywhere: it shows only where the world left the cleared depth.
+                gl_Position = clip.xyww;
+            }
+            """ : """
+                gl_Position = clip;
+            }
+            """);
+    }
+
+    public static string Fragment(ShaderVariant v)
+    {
+        var points = (v & ShaderVariant.PointLights) != 0;
+        return Defines(v) + """
+            in vec2 fragTexCoord;
+            in vec4 fragTint;
+            in vec3 fragAdd;
+            uniform sampler2D texture0;
+            out vec4 finalColor;
+
+            """ + (points ? """
+            in vec3 fragLight;
+            in vec3 fragPosition;
+            in vec3 fragNormal;
+            uniform int lightCount;
+            uniform vec4 lightPosition[4];
+            uniform vec4 lightColor[4];
+
+            """ : "") + """
+            void main()
+            {
+
+            """ + ((v & ShaderVariant.Untextured) != 0 ? """
+                vec4 tex = vec4(1.0);
+
+            """ : """
+                vec4 tex = texture(texture0, fragTexCoord);
+
+            """) + (points ? """
+                vec3 light = fragLight;
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 for (int i = 0; i < lightCount; i++)
@@ -108,9 +155,13 @@ internal static class Shaders
                     float fall = clamp(1.0 - dist / lightPosition[i].w, 0.0, 1.0);
                     light += lightColor[i].rgb * fall * fall * max(dot(n, d / max(dist, 0.001)), 0.0);
                 }
+                finalColor = vec4(tex.rgb * fragTint.rgb * light + fragAdd, tex.a * fragTint.a);
             }
-            vec3 color = base.rgb * light + emission;
-            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
-        }
-        """;
+            """ : """
+                finalColor = vec4(tex.rgb * fragTint.rgb + fragAdd, tex.a * fragTint.a);
+            }
+            """);
+    }
+
+    private static string Defines(ShaderVariant v) => "#version 330\n// variant " + (int)v + "\n";
 }

@@ -4,13 +4,15 @@ using SirenRider.Engine.Rendering;
 namespace SirenRider.Rendering;
 
 /// <summary>
-/// Merges the geometry of every static renderer into a few large meshes in world space, one set per
-/// material, layer and 256 m square of the map (so whole squares can be culled), each under the
-/// 16-bit index limit. Rebuilt when the set of static renderers changes or one of them moves.
+/// Merges the geometry of every static renderer into meshes in world space, one set per material,
+/// layer and square of the map, each under the 16-bit index limit. Each triangle goes to the square
+/// under its centre, so a mesh that spans the city (its streets, its road markings) is cut up with
+/// the rest and the squares out of view are culled whole. Rebuilt when the set of static renderers
+/// changes or one of them moves.
 /// </summary>
 internal sealed class StaticBatches
 {
-    public const float CellSize = 256f;
+    public const float CellSize = 64f;
     private const int MaxVertices = 60000;
 
     public sealed class Batch
@@ -77,6 +79,8 @@ internal sealed class StaticBatches
         batches.Clear();
         members.Clear();
         var open = new Dictionary<(Material, int, int, int), Builder>();
+        var byCell = new Dictionary<(int, int), List<int>>();
+        var remap = new List<int>();
         var all = Renderer.AllRenderers;
         for (var i = 0; i < all.Count; i++)
         {
@@ -91,18 +95,28 @@ internal sealed class StaticBatches
                 continue;
             }
             var m = r.Transform.LocalToWorldMatrix;
-            var centre = Vector3.Transform(mesh.BoundsCenter, m);
-            var key = (material, r.GameObject.Layer, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
-            if (!open.TryGetValue(key, out var b) || b.Positions.Count + mesh.Vertices.Length > MaxVertices)
+            SplitByCell(mesh, m, byCell);
+            foreach (var (cell, tris) in byCell)
             {
-                if (b is not null)
+                if (tris.Count == 0)
                 {
-                    Close(b, material, key.Item2);
+                    continue;
                 }
-                b = new Builder();
-                open[key] = b;
+                var key = (material, r.GameObject.Layer, cell.Item1, cell.Item2);
+                // At most three new vertices a triangle: enough room for the part of this mesh in the square.
+                var room = Math.Min(mesh.Vertices.Length, tris.Count * 3);
+                if (!open.TryGetValue(key, out var b) || b.Positions.Count + room > MaxVertices)
+                {
+                    if (b is not null)
+                    {
+                        Close(b, material, key.Item2);
+                    }
+                    b = new Builder();
+                    open[key] = b;
+                }
+                Append(b, mesh, m, tris, remap);
+                tris.Clear();
             }
-            Append(b, mesh, m);
         }
         foreach (var (key, b) in open)
         {
@@ -110,30 +124,65 @@ internal sealed class StaticBatches
         }
     }
 
-    private static void Append(Builder b, Mesh mesh, Matrix4x4 m)
+    /// <summary>The first index of each of the mesh's triangles, listed under the square that holds its centre.</summary>
+    private static void SplitByCell(Mesh mesh, Matrix4x4 m, Dictionary<(int, int), List<int>> byCell)
     {
-        var start = b.Positions.Count;
         var v = mesh.Vertices;
-        var flip = m.GetDeterminant() < 0f;
-        for (var i = 0; i < v.Length; i++)
-        {
-            var p = Vector3.Transform(v[i], m);
-            b.Positions.Add(p);
-            b.Min = Vector3.Min(b.Min, p);
-            b.Max = Vector3.Max(b.Max, p);
-            var n = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], m) : Vector3.UnitY;
-            b.Normals.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
-            b.Uvs.Add(i < mesh.UV.Length ? mesh.UV[i] : Vector2.Zero);
-            b.Colors.Add(i < mesh.Colors.Length ? mesh.Colors[i] : Color.White);
-        }
         var t = mesh.Triangles;
         for (var i = 0; i + 2 < t.Length; i += 3)
         {
-            // A mirrored object would turn inside out once merged: swap the winding back.
-            b.Triangles.Add(start + t[i]);
-            b.Triangles.Add(start + t[flip ? i + 2 : i + 1]);
-            b.Triangles.Add(start + t[flip ? i + 1 : i + 2]);
+            if ((uint)t[i] >= (uint)v.Length || (uint)t[i + 1] >= (uint)v.Length || (uint)t[i + 2] >= (uint)v.Length)
+            {
+                continue;
+            }
+            var c = Vector3.Transform((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f, m);
+            var cell = ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+            if (!byCell.TryGetValue(cell, out var list))
+            {
+                list = [];
+                byCell[cell] = list;
+            }
+            list.Add(i);
         }
+    }
+
+    /// <summary>Copies the listed triangles of a mesh, and the vertices they use, into a batch in world space.</summary>
+    private static void Append(Builder b, Mesh mesh, Matrix4x4 m, List<int> triangles, List<int> remap)
+    {
+        var v = mesh.Vertices;
+        remap.Clear();
+        for (var i = 0; i < v.Length; i++)
+        {
+            remap.Add(-1);
+        }
+        var flip = m.GetDeterminant() < 0f;
+        var t = mesh.Triangles;
+        foreach (var first in triangles)
+        {
+            // A mirrored object would turn inside out once merged: swap the winding back.
+            b.Triangles.Add(Vertex(b, mesh, m, t[first], remap));
+            b.Triangles.Add(Vertex(b, mesh, m, t[flip ? first + 2 : first + 1], remap));
+            b.Triangles.Add(Vertex(b, mesh, m, t[flip ? first + 1 : first + 2], remap));
+        }
+    }
+
+    private static int Vertex(Builder b, Mesh mesh, Matrix4x4 m, int i, List<int> remap)
+    {
+        if (remap[i] >= 0)
+        {
+            return remap[i];
+        }
+        var index = b.Positions.Count;
+        remap[i] = index;
+        var p = Vector3.Transform(mesh.Vertices[i], m);
+        b.Positions.Add(p);
+        b.Min = Vector3.Min(b.Min, p);
+        b.Max = Vector3.Max(b.Max, p);
+        var n = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], m) : Vector3.UnitY;
+        b.Normals.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
+        b.Uvs.Add(i < mesh.UV.Length ? mesh.UV[i] : Vector2.Zero);
+        b.Colors.Add(i < mesh.Colors.Length ? mesh.Colors[i] : Color.White);
+        return index;
     }
 
     private void Close(Builder b, Material material, int layer)

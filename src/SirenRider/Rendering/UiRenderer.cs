@@ -357,7 +357,19 @@ internal sealed class UiRenderer : IDisposable
         w.Bold = label.Bold;
         w.Lines.Clear();
         w.Widths.Clear();
-        foreach (var paragraph in label.Text.Split('\n'))
+        // One line that fits (a counter, a timer): kept as it is, without splitting it into words.
+        var text = label.Text;
+        if (!text.Contains('\n', StringComparison.Ordinal))
+        {
+            var whole = Raylib.MeasureTextEx(font, text, size, spacing).X;
+            if (whole <= width || !text.Contains(' ', StringComparison.Ordinal))
+            {
+                w.Lines.Add(text);
+                w.Widths.Add(whole);
+                return w;
+            }
+        }
+        foreach (var paragraph in text.Split('\n'))
         {
             var words = paragraph.Split(' ');
             var line = "";
