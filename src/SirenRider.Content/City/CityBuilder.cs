@@ -225,7 +225,7 @@ public static class CityBuilder
         colliders.Transform.SetParent(parent);
         var rng = new Random(77);
         const float row = LandEdge - 14f;
-        for (var t = -row; t <= row; t += 16f)
+        for (var t = -row; t <= row; t += 24f)
         {
             foreach (var spot in new[] { new Vector3(row, 0f, t), new Vector3(-row, 0f, t), new Vector3(t, 0f, row) })
             {
@@ -257,7 +257,11 @@ public static class CityBuilder
             var green = Color.Lerp(new Color(0.4f, 0.5f, 0.42f), new Color(0.5f, 0.56f, 0.46f), (float)rng.NextDouble());
             hills.AddCylinder(foot, radius, height, 9, green, radius * (0.2f + ((float)rng.NextDouble() * 0.25f)));
         }
-        StaticMesh(parent, "Far Shore", hills, mats.Plain, Layers.Default);
+        // One mesh drawn whole: the ring is always in view somewhere, and cut into squares it would cost a draw a square.
+        var shore = new GameObject("Far Shore");
+        shore.Transform.SetParent(parent);
+        shore.AddComponent<MeshFilter>().Mesh = hills.ToMesh("Far Shore");
+        shore.AddComponent<MeshRenderer>().SharedMaterial = mats.Plain;
     }
 
     private static void BuildStreets(Transform parent, Materials mats)

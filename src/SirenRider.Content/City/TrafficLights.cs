@@ -53,7 +53,7 @@ internal static class TrafficLights
                 TrafficPhysics.AddBox(colliders, foot + new Vector3(0f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f));
             }
         }
-        Attach(root.Transform, "Traffic Light Poles Mesh", poles, plain);
+        Attach(root.Transform, "Traffic Light Poles Mesh", poles, plain).IsStatic = true;
         var display = root.AddComponent<TrafficLightLamps>();
         display.traffic = traffic;
         foreach (var ((offset, group), (heads, meshes)) in lamps)
@@ -92,25 +92,31 @@ internal static class TrafficLights
     /// <summary>A pole with its housing facing <paramref name="facing"/> and the three lamps on its face.</summary>
     private static void AddLight(MeshBuilder poles, MeshBuilder[] lamps, Vector3 foot, Vector3 facing)
     {
-        poles.AddCylinder(foot, 0.09f, 3.4f, 6, Metal, 0.09f);
         var side = CityLayout.RightOf(facing);
+        var post = new Vector3(0.09f, 0f, 0.09f);
+        poles.AddBox(foot - post, foot + post + new Vector3(0f, 3.4f, 0f), Metal);
         var centre = foot + new Vector3(0f, 3.4f, 0f);
         var half = (side * 0.28f) + (facing * 0.18f);
         poles.AddBox(Vector3.Min(centre - half, centre + half) - new Vector3(0f, 0.7f, 0f),
             Vector3.Max(centre - half, centre + half) + new Vector3(0f, 0.7f, 0f), Housing);
         for (var i = 0; i < 3; i++)
         {
+            // A lamp is a square of glass just proud of the housing's face.
             var c = centre + new Vector3(0f, 0.44f - (i * 0.44f), 0f) + (facing * 0.19f);
-            var h = (side * 0.17f) + (facing * 0.02f);
-            lamps[i].AddBox(Vector3.Min(c - h, c + h) - new Vector3(0f, 0.17f, 0f), Vector3.Max(c - h, c + h) + new Vector3(0f, 0.17f, 0f), Color.White);
+            var w = side * 0.17f;
+            var h = new Vector3(0f, 0.17f, 0f);
+            lamps[i].AddQuad(c + w - h, c - w - h, c - w + h, c + w + h, facing, Color.White);
         }
     }
 
-    private static void Attach(Transform parent, string name, MeshBuilder mesh, Material material)
+    /// <summary>The lamps stay whole meshes: a handful of draws for every lamp in the city, each a few triangles.</summary>
+    private static MeshRenderer Attach(Transform parent, string name, MeshBuilder mesh, Material material)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent);
         go.AddComponent<MeshFilter>().Mesh = mesh.ToMesh(name);
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
     }
 }
