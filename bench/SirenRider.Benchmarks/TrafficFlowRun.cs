@@ -58,6 +58,7 @@ public static class TrafficFlowRun
         var meter = new TrafficStanding();
         var standing = new Dictionary<int, float>();
         var roadOf = new Dictionary<int, int>();
+        var held = new HashSet<int>();
         var passed = new bool[crossings];
         float worstShare = 0f, longest = 0f;
         var idleMinutes = 0;
@@ -75,6 +76,7 @@ public static class TrafficFlowRun
                 {
                     thief.currentHealth = CarAIChief.carHealth;
                 }
+                FindHeldByBike(traffic, map, held);
                 for (var r = 0; r < map.RoadCount; r++)
                 {
                     var road = map.RoadData[r];
@@ -87,7 +89,7 @@ public static class TrafficFlowRun
                                 passed[road.IntersectionID] = true;
                             }
                             roadOf[v.VehicleID] = r;
-                            var forBike = v.VehicleSpeed <= 0f && HeldByBike(traffic, map, lane, v);
+                            var forBike = held.Contains(v.VehicleID);
                             var stood = v.VehicleSpeed <= 0f && !forBike ? standing.GetValueOrDefault(v.VehicleID) + dt : 0f;
                             standing[v.VehicleID] = stood;
                             carFrames++;
@@ -111,26 +113,96 @@ public static class TrafficFlowRun
     }
 
     /// <summary>
-    /// Whether the bike is why a standing car stands: its own test says so, or (waiting at its lane's end) the bike
-    /// stands in the first stretch of a lane it would go on to, which its own test does not look at.
+    /// The standing cars the bike holds up: those whose own test says so, those waiting at their lane's end for the
+    /// bike standing in the first stretch of a lane they would go on to (which their own test does not look at),
+    /// and the queues behind either, as far back as they reach.
     /// </summary>
-    private static bool HeldByBike(TrafficLaneManager traffic, MapTrafficData map, Lane lane, AIVehicleLaneData v)
+    private static void FindHeldByBike(TrafficLaneManager traffic, MapTrafficData map, HashSet<int> held)
     {
-        if (v.LastBlockageReason == TrafficLaneManager.BlockageType.Player)
+        held.Clear();
+        foreach (var road in map.RoadData)
         {
-            return true;
+            foreach (var lane in road.Lanes)
+            {
+                foreach (var v in lane.ActiveAIVehicles)
+                {
+                    if (v.VehicleSpeed <= 0f && (v.LastBlockageReason == TrafficLaneManager.BlockageType.Player ||
+                        (v.VehicleProgress >= 1f && BikeAhead(traffic, map, lane))))
+                    {
+                        held.Add(v.VehicleID);
+                    }
+                }
+            }
         }
-        if (v.VehicleProgress < 1f)
+        // A queue passes the hold back one car a pass; a queue is at most a few dozen cars long.
+        for (var pass = 0; pass < 64; pass++)
+        {
+            var grew = false;
+            foreach (var road in map.RoadData)
+            {
+                foreach (var lane in road.Lanes)
+                {
+                    foreach (var v in lane.ActiveAIVehicles)
+                    {
+                        if (v.VehicleSpeed <= 0f && !held.Contains(v.VehicleID) && BlockerHeld(traffic, map, lane, v, held))
+                        {
+                            held.Add(v.VehicleID);
+                            grew = true;
+                        }
+                    }
+                }
+            }
+            if (!grew)
+            {
+                break;
+            }
+        }
+    }
+
+    private static bool BikeAhead(TrafficLaneManager traffic, MapTrafficData map, Lane lane)
+    {
+        foreach (var joint in lane.JointLanes)
+        {
+            if (map.RoadData[joint.RoadID].IntersectionID < 0 &&
+                traffic.IsVehicleInProgress(map.RoadData[joint.RoadID].Lanes[joint.LaneID], 0f, 0, 1f) == TrafficLaneManager.BlockageType.Player)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the car that stops <paramref name="v"/> (the one its own test finds ahead) is held by the bike.</summary>
+    private static bool BlockerHeld(TrafficLaneManager traffic, MapTrafficData map, Lane lane, AIVehicleLaneData v, HashSet<int> held)
+    {
+        var length = MathF.Max(lane.Bezier?.CachedLength ?? 0f, 0.01f);
+        var gap = traffic.DistanceBetweenVehicles / length;
+        var from = v.VehicleProgress + 0.001f;
+        foreach (var other in lane.ActiveAIVehicles)
+        {
+            if (other.VehicleProgress >= from && other.VehicleProgress <= from + gap)
+            {
+                return held.Contains(other.VehicleID);
+            }
+        }
+        // At its lane's end a car waits for a red light, or for the lanes it would go on to.
+        if ((from < 1f - gap && v.VehicleProgress < 1f) || (v.VehicleProgress >= 1f && traffic.SignalAspect(lane) != SignalAspect.Green))
         {
             return false;
         }
         foreach (var joint in lane.JointLanes)
         {
             var next = map.RoadData[joint.RoadID].Lanes[joint.LaneID];
-            if (map.RoadData[joint.RoadID].IntersectionID < 0 &&
-                traffic.IsVehicleInProgress(next, 0f, 0, 1f) == TrafficLaneManager.BlockageType.Player)
+            var gap2 = traffic.DistanceBetweenVehicles / MathF.Max(next.Bezier?.CachedLength ?? 0f, 0.01f);
+            foreach (var other in next.ActiveAIVehicles)
             {
-                return true;
+                if (other.VehicleProgress <= gap2 * 0.5f || v.VehicleProgress >= 1f)
+                {
+                    if (held.Contains(other.VehicleID))
+                    {
+                        return true;
+                    }
+                }
             }
         }
         return false;
