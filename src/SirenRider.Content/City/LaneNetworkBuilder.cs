@@ -6,12 +6,12 @@ namespace SirenRider.Content.City;
 
 /// <summary>
 /// Lays the lane network over the street grid: one ordinary road per street segment with two lanes each
-/// way, and one intersection road per crossing. Every crossing of three or four streets has traffic lights:
-/// its two streets take turns, so nothing that moves at the same time crosses paths, and neighbouring
+/// way, and one intersection road per crossing. Every crossing inside the streets round the edge has traffic
+/// lights: its two streets take turns, so nothing that moves at the same time crosses paths, and neighbouring
 /// crossings are half a cycle apart, a block's drive, so a car that gets one green meets the next (a green
-/// wave every way at once). A left turn is only laid where no traffic comes the other way (into or out of a
-/// T-junction's stem): across oncoming traffic it would wait for a clear crossing and hold up every car behind
-/// it. The crossings on the streets round the edge have no lights: nothing there crosses another lane's path.
+/// wave every way at once). No left turn crosses oncoming traffic: it would wait for a clear crossing and hold
+/// up every car behind it. The crossings on the streets round the edge have no lights: nothing there crosses
+/// another lane's path.
 /// </summary>
 public static class LaneNetworkBuilder
 {
@@ -148,7 +148,7 @@ public static class LaneNetworkBuilder
                 var leftArm = ArmIndex(-CityLayout.RightOf(heading));
                 var moves = edge
                     ? EdgeMoves(i, j, k, straightArm, rightArm, leftArm, Clockwise(node, heading), leaving)
-                    : SignalledMoves(i, j, k, straightArm, rightArm, leftArm, arriving, leaving);
+                    : SignalledMoves(i, j, k, straightArm, rightArm);
                 if (signalId >= 0)
                 {
                     incoming.SignalID = signalId;
@@ -203,44 +203,20 @@ public static class LaneNetworkBuilder
     }
 
     /// <summary>
-    /// Moves from lane <paramref name="k"/> at a crossing with lights. Both lanes go straight on. At crossings of
-    /// one colour of the checkerboard the inner lane may also move out to the outer lane and the outer lane turn
-    /// right into the inner lane of the side street, so each lane ahead is fed as much as it passes on and cars
-    /// change lanes and streets often enough to spread through the city; most of them ride the green wave (a turn
-    /// puts a car half a cycle out of step with its new street's lights for one crossing). A left turn is laid only
-    /// where no traffic comes the other way; a lane with none of these moves turns right.
+    /// Moves from lane <paramref name="k"/> at a crossing with lights (always one of four streets). Both lanes go
+    /// straight on. At crossings of one colour of the checkerboard the inner lane may also move out to the outer
+    /// lane and the outer lane turn right into the inner lane of the side street, so each lane ahead is fed as much
+    /// as it passes on and cars change lanes and streets often enough to spread through the city; most of them ride
+    /// the green wave (a turn puts a car half a cycle out of step with its new street's lights for one crossing).
+    /// No lane turns left: across the oncoming traffic it would wait for a clear crossing and hold up every car
+    /// behind it.
     /// </summary>
-    private static List<(Turn Turn, int ExitArm, int ExitLane)> SignalledMoves(int i, int j, int k, int straightArm, int rightArm, int leftArm,
-        Dictionary<(int, int, int, int), LaneBezierHandler> arriving, Dictionary<(int, int, int, int), LaneBezierHandler> leaving)
+    private static List<(Turn Turn, int ExitArm, int ExitLane)> SignalledMoves(int i, int j, int k, int straightArm, int rightArm)
     {
-        var moves = new List<(Turn, int, int)>();
-        var turning = (i + j) % 2 == 0;
-        var straight = leaving.ContainsKey((i, j, straightArm, k));
-        if (straight)
+        List<(Turn, int, int)> moves = [(Turn.Straight, straightArm, k)];
+        if ((i + j) % 2 == 0)
         {
-            moves.Add((Turn.Straight, straightArm, k));
-            if (turning && k == 0 && leaving.ContainsKey((i, j, straightArm, 1)))
-            {
-                moves.Add((Turn.Straight, straightArm, 1));
-            }
-            if (k == 1 && turning && leaving.ContainsKey((i, j, rightArm, 0)))
-            {
-                moves.Add((Turn.Right, rightArm, 0));
-            }
-        }
-        else if (leaving.ContainsKey((i, j, rightArm, k)))
-        {
-            // The stem of a T: both lanes turn right side by side.
-            moves.Add((Turn.Right, rightArm, k));
-        }
-        var oncoming = arriving.ContainsKey((i, j, straightArm, 0));
-        if (k == 0 && !oncoming && leaving.ContainsKey((i, j, leftArm, 0)))
-        {
-            moves.Add((Turn.Left, leftArm, 0));
-        }
-        if (moves.Count == 0 && leaving.ContainsKey((i, j, rightArm, k)))
-        {
-            moves.Add((Turn.Right, rightArm, k));
+            moves.Add(k == 0 ? (Turn.Straight, straightArm, 1) : (Turn.Right, rightArm, 0));
         }
         return moves;
     }
