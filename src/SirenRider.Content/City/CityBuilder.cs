@@ -203,20 +203,9 @@ public static class CityBuilder
         quay.AddBox(new Vector3(LandEdge - kerb, -0.05f, south), new Vector3(LandEdge, 0.03f, LandEdge), stone);
         quay.AddBox(new Vector3(-LandEdge, -0.05f, south), new Vector3(-LandEdge + kerb, 0.03f, LandEdge), stone);
         quay.AddBox(new Vector3(-LandEdge + kerb, -0.05f, LandEdge - kerb), new Vector3(LandEdge - kerb, 0.03f, LandEdge), stone);
-        for (var t = -LandEdge + 6f; t < LandEdge - 6f; t += 9f)
-        {
-            if (((int)((t + LandEdge) / 9f)) % 5 == 2)
-            {
-                continue;
-            }
-            var post = new Color(0.2f, 0.2f, 0.22f);
-            quay.AddCylinder(new Vector3(t, 0f, LandEdge - 0.6f), 0.25f, 0.8f, 6, post);
-            if (t > south + 6f)
-            {
-                quay.AddCylinder(new Vector3(LandEdge - 0.6f, 0f, t), 0.25f, 0.8f, 6, post);
-                quay.AddCylinder(new Vector3(-LandEdge + 0.6f, 0f, t), 0.25f, 0.8f, 6, post);
-            }
-        }
+        AddBollards(quay, new Vector3(-LandEdge, 0f, LandEdge - 0.6f), Vector3.UnitX, 2f * LandEdge);
+        AddBollards(quay, new Vector3(LandEdge - 0.6f, 0f, south), Vector3.UnitZ, LandEdge - south);
+        AddBollards(quay, new Vector3(-LandEdge + 0.6f, 0f, south), Vector3.UnitZ, LandEdge - south);
         StaticMesh(parent, "Seafront Quay", quay, mats.Plain, Layers.Road);
 
         // A row of trees along the seafront park, clear of the aeroplane's field.
@@ -238,6 +227,18 @@ public static class CityBuilder
             }
         }
         StaticMesh(parent, "Seafront Trees", trees, mats.Plain, Layers.Default);
+    }
+
+    /// <summary>Bollards every 9 m along a quay edge, every fifth left out: gaps wide enough to ride through.</summary>
+    private static void AddBollards(MeshBuilder quay, Vector3 from, Vector3 along, float length)
+    {
+        for (var d = 6f; d < length - 6f; d += 9f)
+        {
+            if (((int)(d / 9f)) % 5 != 2)
+            {
+                quay.AddCylinder(from + (along * d), 0.25f, 0.8f, 6, new Color(0.2f, 0.2f, 0.22f));
+            }
+        }
     }
 
     /// <summary>
@@ -624,15 +625,7 @@ public static class CityBuilder
         quay.AddBox(new Vector3(-LandEdge, -0.05f, edge), new Vector3(LandEdge, 0.02f, promenadeStart), new Color(0.66f, 0.6f, 0.52f));
         quay.AddQuad(new Vector3(-LandEdge, 0f, edge), new Vector3(LandEdge, 0f, edge), new Vector3(LandEdge, -4f, edge),
             new Vector3(-LandEdge, -4f, edge), -Vector3.UnitZ, new Color(0.4f, 0.38f, 0.35f));
-        // Bollards along the quay with gaps wide enough to ride through.
-        for (var x = -LandEdge + 6f; x < LandEdge - 6f; x += 9f)
-        {
-            if (((int)((x + LandEdge) / 9f)) % 5 == 2)
-            {
-                continue;
-            }
-            quay.AddCylinder(new Vector3(x, 0f, edge + 0.6f), 0.25f, 0.8f, 6, new Color(0.2f, 0.2f, 0.22f));
-        }
+        AddBollards(quay, new Vector3(-LandEdge, 0f, edge + 0.6f), Vector3.UnitX, 2f * LandEdge);
         StaticMesh(front.Transform, "Quay", quay, mats.Plain, Layers.Road);
         // A pier out over the water.
         var pier = new MeshBuilder();
