@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SirenRider.Content.Scenes;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;

@@ -6,6 +6,7 @@ using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;

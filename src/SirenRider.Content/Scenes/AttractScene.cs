@@ -2,6 +2,7 @@ using System.Numerics;
 using SirenRider.Content.Bikes;
 using SirenRider.Content.City;
 using SirenRider.Content.Level;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenRider.Content.Models;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;

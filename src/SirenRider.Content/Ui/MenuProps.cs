@@ -4,8 +4,9 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
-namespace SirenRider.Content.Scenes;
+namespace SirenRider.Content.Ui;
 
 /// <summary>Turns an object slowly about the world's up axis (the bike on display behind the main menu).</summary>
 public sealed class ShowroomSpin : Behaviour

@@ -7,6 +7,7 @@ using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Tests.Menus;
 
