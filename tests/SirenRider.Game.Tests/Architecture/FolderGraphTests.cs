@@ -1,7 +1,7 @@
 using SirenRider.FolderGraph;
 using Graph = SirenRider.FolderGraph.FolderGraph;
 
-namespace SirenRider.Game.Tests.Architecture;
+namespace SirenRider.Gameplay.Tests.Architecture;
 
 public sealed class FolderGraphTests
 {
