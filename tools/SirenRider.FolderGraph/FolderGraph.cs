@@ -3,7 +3,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 
-namespace SirenRider.FolderGraph;
+namespace SirenRider.Tools;
 
 /// <summary>
 /// Which top-level folder of a project uses which: folder A → B when a file in A names a type

@@ -1,4 +1,4 @@
-namespace SirenRider.FolderGraph;
+namespace SirenRider.Tools;
 
 /// <summary>
 /// Prints the folder graph of the game's two rule-and-content projects and every folder cycle.

@@ -1,4 +1,4 @@
-namespace SirenRider.FolderGraph;
+namespace SirenRider.Tools;
 
 /// <summary>The checkout this tool was built from: the first folder upwards holding the solution.</summary>
 public static class RepoRoot

@@ -1,5 +1,4 @@
-using SirenRider.FolderGraph;
-using Graph = SirenRider.FolderGraph.FolderGraph;
+using SirenRider.Tools;
 
 namespace SirenRider.Gameplay.Tests.Architecture;
 
@@ -10,7 +9,7 @@ public sealed class FolderGraphTests
     [InlineData("SirenRider.Content")]
     public void The_project_folders_use_each_other_without_a_cycle(string project)
     {
-        var graph = Graph.FromProject(Path.Combine(RepoRoot.Find(), "src", project));
+        var graph = FolderGraph.FromProject(Path.Combine(RepoRoot.Find(), "src", project));
 
         Assert.True(graph.Folders.Count > 3, graph.Describe(false));
         Assert.True(graph.Cycles().Count == 0,
@@ -20,7 +19,7 @@ public sealed class FolderGraphTests
     [Fact]
     public void A_cycle_is_named_folder_by_folder_and_a_use_through_a_member_counts()
     {
-        var graph = Graph.FromSources(
+        var graph = FolderGraph.FromSources(
         [
             ("a/A.cs", "namespace N.A; public class A { public static int Count; public N.B.B? b; }"),
             ("b/B.cs", "namespace N.B; public class B { public int Total() => N.C.C.Make().Value; }"),
@@ -36,7 +35,7 @@ public sealed class FolderGraphTests
     [Fact]
     public void Folders_that_only_use_downwards_have_no_cycle()
     {
-        var graph = Graph.FromSources(
+        var graph = FolderGraph.FromSources(
         [
             ("low/L.cs", "namespace N; public class L { }"),
             ("high/H.cs", "namespace N; public class H { public L l = new(); }"),
