@@ -65,10 +65,10 @@ public sealed class ShopBikeCaption : Behaviour
 
     protected override void Awake()
     {
-        captions = new string[Models.BikeModels.Count];
+        captions = new string[Models.ShowroomBikes.Count];
         for (var i = 0; i < captions.Length; i++)
         {
-            captions[i] = "BIKE " + (i + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + Models.BikeModels.Title(i).ToUpperInvariant();
+            captions[i] = "BIKE " + (i + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + Models.ShowroomBikes.Title(i).ToUpperInvariant();
         }
     }
 
