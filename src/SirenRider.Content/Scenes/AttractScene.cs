@@ -15,7 +15,7 @@ using SirenRider.Gameplay.World;
 namespace SirenRider.Content.Scenes;
 
 /// <summary>What the attract scene is made of, for tests and benchmarks that build it headless.</summary>
-public sealed record AttractParts(City.City City, AttractMode Mode, VehicleManager Vehicles, ChaseAutopilot Autopilot,
+public sealed record AttractParts(CityParts City, AttractMode Mode, VehicleManager Vehicles, ChaseAutopilot Autopilot,
     IReadOnlyList<CarAIChief> Thieves, Label Prompt);
 
 /// <summary>
