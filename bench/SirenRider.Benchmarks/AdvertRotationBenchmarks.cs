@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using SirenRider.Engine;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
 namespace SirenRider.Benchmarks;
 

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
 namespace SirenRider.Benchmarks;
 

@@ -4,9 +4,9 @@ using System.Numerics;
 using SirenRider.Content.City;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
-using SirenRider.Gameplay.Bike;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.Bike;
+using SirenRider.Game.Level;
+using SirenRider.Game.World;
 
 namespace SirenRider.Benchmarks;
 

@@ -2,8 +2,8 @@ using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.Progress;
+using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Benchmarks;
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using SirenRider.Content;
 using SirenRider.Content.Scenes;
 using SirenRider.Engine;
-using SirenRider.Gameplay.Menus;
+using SirenRider.Game.Menus;
 
 namespace SirenRider.Benchmarks;
 

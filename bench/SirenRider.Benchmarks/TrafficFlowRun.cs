@@ -1,5 +1,5 @@
 using System.Globalization;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
 namespace SirenRider.Benchmarks;
 

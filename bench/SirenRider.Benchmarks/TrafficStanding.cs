@@ -1,6 +1,6 @@
 using System.Globalization;
 using SirenRider.Engine;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
 namespace SirenRider.Benchmarks;
 

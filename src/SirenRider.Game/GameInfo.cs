@@ -1,4 +1,4 @@
-namespace SirenRider.Gameplay;
+namespace SirenRider.Game;
 
 /// <summary>Names the game's scenes by build index.</summary>
 public static class SceneIndex

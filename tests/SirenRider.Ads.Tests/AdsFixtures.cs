@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
 namespace SirenRider.Ads.Tests;
 

@@ -4,7 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
 namespace SirenRider.Ads.Tests;
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 using SirenRider.Ads.Tests.Support;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
 namespace SirenRider.Ads.Tests;
 

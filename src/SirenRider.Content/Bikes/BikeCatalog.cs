@@ -1,6 +1,6 @@
 using System.Numerics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
 namespace SirenRider.Content.Bikes;
 

@@ -4,7 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
 namespace SirenRider.Content.Bikes;
 

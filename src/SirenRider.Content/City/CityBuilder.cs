@@ -3,7 +3,7 @@ using SirenRider.Content.Assets;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
 namespace SirenRider.Content.City;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using SirenRider.Content.Props;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
 namespace SirenRider.Content.City;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
 namespace SirenRider.Content.City;
 

@@ -3,9 +3,9 @@ using SirenRider.Content.City;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.Bike;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.Bike;
+using SirenRider.Game.World;
+using LevelGame = SirenRider.Game.Level.Game;
 
 namespace SirenRider.Content.Level;
 
@@ -120,7 +120,7 @@ public sealed class PropRidePilot : Behaviour
 
     protected override void Update()
     {
-        var thief = Game.instance?.chiefCar;
+        var thief = LevelGame.instance?.chiefCar;
         if (keepThiefRunning && thief is not null && thief.currentHealth < CarAIChief.carHealth)
         {
             thief.currentHealth = CarAIChief.carHealth;

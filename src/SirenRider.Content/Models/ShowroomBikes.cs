@@ -1,7 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.Menus;
+using SirenRider.Game.Menus;
 
 namespace SirenRider.Content.Models;
 

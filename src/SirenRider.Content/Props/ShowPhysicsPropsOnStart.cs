@@ -1,5 +1,5 @@
 using SirenRider.Engine;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
 namespace SirenRider.Content.Props;
 

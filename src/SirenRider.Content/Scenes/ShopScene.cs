@@ -4,7 +4,7 @@ using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Gameplay.Menus;
+using SirenRider.Game.Menus;
 
 namespace SirenRider.Content.Scenes;
 

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
 namespace SirenRider.Content.TestTrack;
 

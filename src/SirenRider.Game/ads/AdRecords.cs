@@ -1,4 +1,4 @@
-namespace SirenRider.Gameplay.Ads;
+namespace SirenRider.Game.Ads;
 
 /// <summary>Build flavour of the cross-promotion catalogue.</summary>
 public enum Platform

@@ -1,6 +1,6 @@
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Gameplay.Ads;
+namespace SirenRider.Game.Ads;
 
 public sealed partial class Zoro_Manager
 {

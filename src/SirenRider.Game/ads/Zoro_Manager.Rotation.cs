@@ -4,7 +4,7 @@ using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Gameplay.Ads;
+namespace SirenRider.Game.Ads;
 
 public sealed partial class Zoro_Manager
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Bike;
+namespace SirenRider.Game.Bike;
 
 // The vehicles themselves: collection, start points, activation, bike change and the rider calls.
 public sealed partial class VehicleManager : IBikePositionSource, IVehicleOwner

@@ -2,9 +2,9 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
-namespace SirenRider.Gameplay.Level;
+namespace SirenRider.Game.Level;
 
 /// <summary>Getting going again: noticing the bike is stuck or nosed into a wall, backing away, and the push-back button.</summary>
 public sealed partial class ChaseAutopilot

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Level;
+namespace SirenRider.Game.Level;
 
 /// <summary>The way to the thief: the street map, the route over the crossings, the line ridden and the speed planned along it.</summary>
 public sealed partial class ChaseAutopilot

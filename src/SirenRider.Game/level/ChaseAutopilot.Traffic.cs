@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Level;
+namespace SirenRider.Game.Level;
 
 /// <summary>The traffic ahead, as a rider sees it: which cars are in the way on the leg being ridden, how fast they go, and the clearest corridor past them.</summary>
 public sealed partial class ChaseAutopilot

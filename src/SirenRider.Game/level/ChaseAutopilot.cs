@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Gameplay.Bike;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.Bike;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Level;
+namespace SirenRider.Game.Level;
 
 /// <summary>
 /// Rides the active vehicle after the thief car for demonstrations, headless runs and benchmarks, the way a

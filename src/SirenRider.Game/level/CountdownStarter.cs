@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Gameplay.Level;
+namespace SirenRider.Game.Level;
 
 /// <summary>
 /// Starts the level's start countdown once, in the first frame after the level controller's start-up,

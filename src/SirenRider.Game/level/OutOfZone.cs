@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Gameplay.Level;
+namespace SirenRider.Game.Level;
 
 /// <summary>
 /// Watches the volumes beyond the playable edge: 10 seconds inside one, counted down on screen,

@@ -1,8 +1,8 @@
 using System.Collections;
 using SirenRider.Engine;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
-namespace SirenRider.Gameplay.Menus;
+namespace SirenRider.Game.Menus;
 
 /// <summary>The advert calls the menus share when a level is started.</summary>
 internal static class AdvertCalls

@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
-namespace SirenRider.Gameplay.Menus;
+namespace SirenRider.Game.Menus;
 
 /// <summary>
 /// Watches the main menu for a player who has walked away: after <see cref="idleSeconds"/> of game time

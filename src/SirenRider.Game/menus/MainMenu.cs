@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
-namespace SirenRider.Gameplay.Menus;
+namespace SirenRider.Game.Menus;
 
 /// <summary>
 /// The main menu: plays the saved level, opens the shop, links to the makers' other games and

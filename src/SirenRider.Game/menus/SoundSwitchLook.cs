@@ -1,9 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Gameplay.Sound;
+using SirenRider.Game.Sound;
 
-namespace SirenRider.Gameplay.Menus;
+namespace SirenRider.Game.Menus;
 
 /// <summary>Shows a sound switch's position on its button: the label's text and the icon's tint.</summary>
 public sealed class SoundSwitchLook : Behaviour

@@ -2,9 +2,9 @@ using System.Text;
 using System.Text.Json;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Sound;
+using SirenRider.Game.Sound;
 
-namespace SirenRider.Gameplay.Progress;
+namespace SirenRider.Game.Progress;
 
 /// <summary>
 /// The player's saved progress: one record per run, reached through <see cref="Get"/>, stored as

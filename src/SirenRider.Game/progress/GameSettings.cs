@@ -1,4 +1,4 @@
-namespace SirenRider.Gameplay.Progress;
+namespace SirenRider.Game.Progress;
 
 /// <summary>Difficulty of the tuning tables; the game plays on <see cref="Hard"/>.</summary>
 public enum Complexity

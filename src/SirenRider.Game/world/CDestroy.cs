@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Gameplay.World;
+namespace SirenRider.Game.World;
 
 /// <summary>A marker without behaviour.</summary>
 public sealed class CDestroy : Behaviour

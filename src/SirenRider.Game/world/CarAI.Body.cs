@@ -1,6 +1,6 @@
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Gameplay.World;
+namespace SirenRider.Game.World;
 
 // The car's rigid body, body collider and driven wheels.
 public sealed partial class CarAI

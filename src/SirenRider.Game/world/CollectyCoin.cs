@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Gameplay.World;
+namespace SirenRider.Game.World;
 
 /// <summary>Marks a coin pickup.</summary>
 public class CollectyCoin : Behaviour

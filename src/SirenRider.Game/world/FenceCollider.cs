@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Gameplay.World;
+namespace SirenRider.Game.World;
 
 /// <summary>Marks a fence's collider.</summary>
 public class FenceCollider : Behaviour

@@ -1,9 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Menus;
+using SirenRider.Game.Menus;
 
-namespace SirenRider.Gameplay.World;
+namespace SirenRider.Game.World;
 
 /// <summary>A parked aeroplane whose wings and body break loose when the bike rides into them.</summary>
 public partial class SmashyPlane : Behaviour

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
-namespace SirenRider.Gameplay.World;
+namespace SirenRider.Game.World;
 
 /// <summary>
 /// The city's mass traffic: kinematic cars on a network of one-way lanes. Spawns cars, advances them

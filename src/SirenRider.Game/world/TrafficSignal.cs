@@ -1,4 +1,4 @@
-namespace SirenRider.Gameplay.World;
+namespace SirenRider.Game.World;
 
 /// <summary>What a traffic light shows one group of a crossing's approaches.</summary>
 public enum SignalAspect

@@ -1,7 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
 namespace SirenRider.Services;
 

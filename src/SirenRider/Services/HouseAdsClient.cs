@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Gameplay.Ads;
+using SirenRider.Game.Ads;
 
 namespace SirenRider.Services;
 

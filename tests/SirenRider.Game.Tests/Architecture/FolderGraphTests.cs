@@ -1,6 +1,6 @@
 using SirenRider.Tools;
 
-namespace SirenRider.Gameplay.Tests.Architecture;
+namespace SirenRider.Game.Tests.Architecture;
 
 public sealed class FolderGraphTests
 {

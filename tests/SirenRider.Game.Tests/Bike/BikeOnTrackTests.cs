@@ -5,9 +5,9 @@ using SirenRider.Engine;
 using SirenRider.Engine.Animation;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
-namespace SirenRider.Gameplay.Tests.Bike;
+namespace SirenRider.Game.Tests.Bike;
 
 /// <summary>The physics step, the crash trigger, the camera and the skid marks on a real bike.</summary>
 public sealed class BikeOnTrackTests

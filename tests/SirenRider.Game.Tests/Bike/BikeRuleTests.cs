@@ -1,7 +1,7 @@
 using System.Numerics;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
-namespace SirenRider.Gameplay.Tests.Bike;
+namespace SirenRider.Game.Tests.Bike;
 
 public sealed class BikeRuleTests
 {

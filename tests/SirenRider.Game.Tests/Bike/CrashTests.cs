@@ -3,9 +3,9 @@ using SirenRider.Engine;
 using SirenRider.Engine.Animation;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
-namespace SirenRider.Gameplay.Tests.Bike;
+namespace SirenRider.Game.Tests.Bike;
 
 public sealed class CrashTests
 {

@@ -1,6 +1,6 @@
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
-namespace SirenRider.Gameplay.Tests.Bike;
+namespace SirenRider.Game.Tests.Bike;
 
 public sealed class GearboxTests
 {

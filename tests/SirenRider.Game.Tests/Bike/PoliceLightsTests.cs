@@ -1,9 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
-namespace SirenRider.Gameplay.Tests.Bike;
+namespace SirenRider.Game.Tests.Bike;
 
 public sealed class PoliceLightsTests
 {

@@ -2,9 +2,9 @@ using System.Numerics;
 using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Bike;
+using SirenRider.Game.Bike;
 
-namespace SirenRider.Gameplay.Tests.Bike;
+namespace SirenRider.Game.Tests.Bike;
 
 /// <summary>Rides on the test track, headless, with the real bikes and physics.</summary>
 public sealed class RideTests

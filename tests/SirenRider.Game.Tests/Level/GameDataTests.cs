@@ -1,10 +1,10 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.Progress;
-using SirenRider.Gameplay.Sound;
+using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
+using SirenRider.Game.Sound;
 
-namespace SirenRider.Gameplay.Tests.Level;
+namespace SirenRider.Game.Tests.Level;
 
 public class GameDataTests
 {

@@ -1,7 +1,7 @@
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.Progress;
+using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
-namespace SirenRider.Gameplay.Tests.Level;
+namespace SirenRider.Game.Tests.Level;
 
 public class GameSettingsTests
 {

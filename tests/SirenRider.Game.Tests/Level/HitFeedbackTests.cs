@@ -4,10 +4,10 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.Level;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.Level;
+namespace SirenRider.Game.Tests.Level;
 
 public sealed class HitFeedbackTests
 {

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
-using SirenRider.Gameplay.Level;
+using SirenRider.Game.Level;
 
-namespace SirenRider.Gameplay.Tests.Level;
+namespace SirenRider.Game.Tests.Level;
 
 public sealed class PlayAreaTriggerTests
 {

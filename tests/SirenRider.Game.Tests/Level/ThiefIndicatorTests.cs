@@ -2,9 +2,9 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Gameplay.Level;
+using SirenRider.Game.Level;
 
-namespace SirenRider.Gameplay.Tests.Level;
+namespace SirenRider.Game.Tests.Level;
 
 public sealed class ThiefIndicatorTests
 {

@@ -1,13 +1,13 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Bike;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.Progress;
-using SirenRider.Gameplay.Sound;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.Bike;
+using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
+using SirenRider.Game.Sound;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.Level;
+namespace SirenRider.Game.Tests.Level;
 
 public sealed class VehicleManagerTests
 {

@@ -3,10 +3,10 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Gameplay.Menus;
-using SirenRider.Gameplay.Sound;
+using SirenRider.Game.Menus;
+using SirenRider.Game.Sound;
 
-namespace SirenRider.Gameplay.Tests.Menus;
+namespace SirenRider.Game.Tests.Menus;
 
 public class MainMenuTests
 {

@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Menus;
+using SirenRider.Game.Menus;
 
-namespace SirenRider.Gameplay.Tests.Menus;
+namespace SirenRider.Game.Tests.Menus;
 
 public class NavigationTests
 {

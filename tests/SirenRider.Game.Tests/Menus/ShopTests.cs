@@ -3,11 +3,11 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.Menus;
-using SirenRider.Gameplay.Progress;
+using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 
-namespace SirenRider.Gameplay.Tests.Menus;
+namespace SirenRider.Game.Tests.Menus;
 
 public class ShopTests
 {

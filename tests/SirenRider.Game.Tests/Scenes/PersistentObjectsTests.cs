@@ -3,10 +3,10 @@ using SirenRider.Content.Scenes;
 using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Ads;
-using SirenRider.Gameplay.Menus;
+using SirenRider.Game.Ads;
+using SirenRider.Game.Menus;
 
-namespace SirenRider.Gameplay.Tests.Scenes;
+namespace SirenRider.Game.Tests.Scenes;
 
 public class PersistentObjectsTests
 {

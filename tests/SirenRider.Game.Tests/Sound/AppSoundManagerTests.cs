@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Gameplay.Sound;
+using SirenRider.Game.Sound;
 
-namespace SirenRider.Gameplay.Tests.Sound;
+namespace SirenRider.Game.Tests.Sound;
 
 public class AppSoundManagerTests
 {

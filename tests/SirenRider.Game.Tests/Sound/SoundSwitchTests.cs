@@ -1,12 +1,12 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Services;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.Menus;
-using SirenRider.Gameplay.Progress;
-using SirenRider.Gameplay.Sound;
+using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
+using SirenRider.Game.Sound;
 
-namespace SirenRider.Gameplay.Tests.Sound;
+namespace SirenRider.Game.Tests.Sound;
 
 public class SoundSwitchTests
 {

@@ -2,9 +2,9 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.World;
+namespace SirenRider.Game.Tests.World;
 
 public sealed class RealSkyTests
 {

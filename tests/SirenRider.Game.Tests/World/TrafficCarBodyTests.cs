@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.World;
+namespace SirenRider.Game.Tests.World;
 
 /// <summary>The kinematic bodies under the lane cars: what a car the lanes move does to what it hits.</summary>
 public sealed class TrafficCarBodyTests

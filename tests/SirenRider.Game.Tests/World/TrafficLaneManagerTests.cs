@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Gameplay.World;
-using static SirenRider.Gameplay.World.TrafficLaneManager;
+using SirenRider.Game.World;
+using static SirenRider.Game.World.TrafficLaneManager;
 
-namespace SirenRider.Gameplay.Tests.World;
+namespace SirenRider.Game.Tests.World;
 
 public sealed class TrafficLaneManagerTests
 {

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.Progress;
+using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Host.Tests.Faults;
 

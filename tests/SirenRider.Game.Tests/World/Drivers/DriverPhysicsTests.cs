@@ -1,11 +1,12 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Gameplay.Level;
-using SirenRider.Gameplay.Tests.Level;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.Level;
+using SirenRider.Game.Tests.Level;
+using SirenRider.Game.World;
+using LevelGame = SirenRider.Game.Level.Game;
 
-namespace SirenRider.Gameplay.Tests.World.Drivers;
+namespace SirenRider.Game.Tests.World.Drivers;
 
 public sealed class DriverPhysicsTests
 {
@@ -125,7 +126,7 @@ public sealed class DriverPhysicsTests
         var f = LevelFixture.Build();
         var path = Track();
         var car = TrafficCar(path);
-        car.GameObject.Tag = Game.AiCarTag;
+        car.GameObject.Tag = LevelGame.AiCarTag;
         car.currentIndx = 2;
         car.Transform.Position = new Vector3(100f, 0f, 100f);
         f.Host.Frame();

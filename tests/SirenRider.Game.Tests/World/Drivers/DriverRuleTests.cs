@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.World.Drivers;
+namespace SirenRider.Game.Tests.World.Drivers;
 
 public sealed class DriverRuleTests
 {

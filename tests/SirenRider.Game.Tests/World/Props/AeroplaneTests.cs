@@ -1,9 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Gameplay.Menus;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.Menus;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.World.Props;
+namespace SirenRider.Game.Tests.World.Props;
 
 public class AeroplaneTests
 {

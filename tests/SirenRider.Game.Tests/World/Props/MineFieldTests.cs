@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.World.Props;
+namespace SirenRider.Game.Tests.World.Props;
 
 public class MineFieldTests
 {

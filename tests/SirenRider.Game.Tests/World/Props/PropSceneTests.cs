@@ -3,9 +3,9 @@ using SirenRider.Content.Props;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.World.Props;
+namespace SirenRider.Game.Tests.World.Props;
 
 public class PropSceneTests
 {

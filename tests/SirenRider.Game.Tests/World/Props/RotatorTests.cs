@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
-using SirenRider.Gameplay.World;
+using SirenRider.Game.World;
 
-namespace SirenRider.Gameplay.Tests.World.Props;
+namespace SirenRider.Game.Tests.World.Props;
 
 public class RotatorTests
 {
