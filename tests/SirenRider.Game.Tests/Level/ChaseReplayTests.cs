@@ -4,6 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 using LevelGame = SirenRider.Game.Level.Game;
 
 namespace SirenRider.Game.Tests.Level;
