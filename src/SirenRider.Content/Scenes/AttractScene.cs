@@ -25,6 +25,9 @@ public sealed record AttractParts(City.City City, AttractMode Mode, VehicleManag
 /// </summary>
 public static class AttractScene
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static AttractScene() => EngineLoop.OnReset(static () => Last = null);
+
     public const int BuildIndex = 110;
     public const string Name = "attract";
 
