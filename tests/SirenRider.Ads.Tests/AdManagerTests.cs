@@ -14,8 +14,6 @@ public sealed class AdManagerTests : IDisposable
 
     public AdManagerTests()
     {
-        AdMob_Manager.Instance = null;
-        GoogleAnalytics.Instance = null;
         AnalyticsClient.Shared = new AnalyticsClient();
         AdService.Client = ads;
         new GameObject("Analytics").AddComponent<GoogleAnalytics>();

@@ -8,27 +8,56 @@ using SirenRider.Game.Level;
 namespace SirenRider.Game.Tests;
 
 /// <summary>
-/// Every public class-wide value of the game and its content goes back to where a fresh engine has it
-/// on <see cref="EngineLoop.ResetAll"/>: a static added without a reset fails here by name.
+/// Every public class-wide value of the engine, the game and its content goes back to where a fresh
+/// engine has it on <see cref="EngineLoop.ResetAll"/>: a static added without a reset fails here by name.
 /// </summary>
 public sealed class ClassWideStateTests
 {
-    private static readonly Assembly[] Scanned = [typeof(GameData).Assembly, typeof(LevelScene).Assembly];
+    private static readonly Assembly[] Scanned = [typeof(EngineLoop).Assembly, typeof(GameData).Assembly, typeof(LevelScene).Assembly];
+
+    /// <summary>
+    /// The host's wiring of the engine, which a reset keeps: the services and folders it plugs in at
+    /// start-up (a test that swaps one puts it back itself), the window's size, the fresh in-memory
+    /// store a reset installs, and the static-set version, which only counts up so that nothing built
+    /// before a reset passes for current.
+    /// </summary>
+    private static readonly HashSet<string> HostWiring =
+    [
+        "SirenRider.Engine.Services.Application.Services",
+        "SirenRider.Engine.Services.Application.Identifier",
+        "SirenRider.Engine.Services.Application.ProductName",
+        "SirenRider.Engine.Services.Application.Version",
+        "SirenRider.Engine.Services.DataFolders.ConfigDir",
+        "SirenRider.Engine.Services.DataFolders.DataDir",
+        "SirenRider.Engine.Services.DataFolders.StateDir",
+        "SirenRider.Engine.Services.Http.Service",
+        "SirenRider.Engine.Services.AdService.Client",
+        "SirenRider.Engine.Services.AnalyticsClient.Shared",
+        "SirenRider.Engine.Services.WallClock.Current",
+        "SirenRider.Engine.Services.ImageDecoding.FormatSupport",
+        "SirenRider.Engine.Services.Preferences.Current",
+        "SirenRider.Engine.Rendering.Screen.Width",
+        "SirenRider.Engine.Rendering.Screen.Height",
+        "SirenRider.Engine.Rendering.Screen.FullScreen",
+        "SirenRider.Engine.Rendering.Renderer.StaticSetVersion",
+    ];
 
     public static TheoryData<string> Members()
     {
         var data = new TheoryData<string>();
-        foreach (var member in MutableStatics())
+        foreach (var name in MutableStatics().Select(NameOf).Where(n => !HostWiring.Contains(n)))
         {
-            data.Add(member.DeclaringType!.FullName + "." + member.Name);
+            data.Add(name);
         }
         return data;
     }
 
     [Fact]
-    public void The_scan_finds_the_class_wide_instances()
+    public void The_scan_finds_the_class_wide_values_and_every_kept_one()
     {
-        var names = MutableStatics().Select(m => m.DeclaringType!.FullName + "." + m.Name).ToList();
+        var names = MutableStatics().Select(NameOf).ToList();
+        Assert.All(HostWiring, n => Assert.Contains(n, names));
+        Assert.Contains("SirenRider.Engine.Services.LaunchOptions.Seed", names);
         Assert.Contains("SirenRider.Game.Menus.MainMenu.Instance", names);
         Assert.Contains("SirenRider.Game.Bike.BikeControl.StartFuel", names);
         Assert.Contains("SirenRider.Content.Level.LevelScene.Last", names);
@@ -39,15 +68,20 @@ public sealed class ClassWideStateTests
     public void An_engine_reset_puts_it_back(string name)
     {
         _ = new HeadlessHost();
-        var member = MutableStatics().Single(m => m.DeclaringType!.FullName + "." + m.Name == name);
+        var member = MutableStatics().Single(m => NameOf(m) == name);
         var fresh = Get(member);
-        var changed = Other(TypeOf(member), fresh);
-        Set(member, changed);
-        Assert.Equal(changed, Get(member));
+        _ = Others(TypeOf(member), fresh).FirstOrDefault(v =>
+        {
+            Set(member, v);
+            return !Equals(Get(member), fresh);
+        });
+        Assert.False(Equals(Get(member), fresh), "no value to change it to");
+        var held = Get(member);
 
         EngineLoop.ResetAll();
 
         Assert.Equal(fresh, Get(member));
+        Assert.NotEqual(held, Get(member));
     }
 
     private static IEnumerable<MemberInfo> MutableStatics()
@@ -70,6 +104,8 @@ public sealed class ClassWideStateTests
         }
     }
 
+    private static string NameOf(MemberInfo member) => member.DeclaringType!.FullName + "." + member.Name;
+
     private static Type TypeOf(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
 
     private static object? Get(MemberInfo member) => member is FieldInfo f ? f.GetValue(null) : ((PropertyInfo)member).GetValue(null);
@@ -86,7 +122,26 @@ public sealed class ClassWideStateTests
         }
     }
 
-    /// <summary>A value of the type that differs from <paramref name="current"/>.</summary>
+    /// <summary>Values of the type that differ from <paramref name="current"/>, to try in turn (setters may clamp).</summary>
+    private static IEnumerable<object?> Others(Type type, object? current)
+    {
+        var underlying = Nullable.GetUnderlyingType(type) ?? type;
+        if (underlying.IsPrimitive && underlying != typeof(bool) && (current is not null || underlying == type))
+        {
+            var x = Convert.ToDouble(current ?? 0, null);
+            foreach (var d in new[] { x + 1, x - 1, x / 2, x * 2 })
+            {
+                yield return Convert.ChangeType(d, underlying, null);
+            }
+            yield break;
+        }
+        if (underlying == typeof(System.Numerics.Vector3))
+        {
+            yield return (System.Numerics.Vector3)(current ?? default(System.Numerics.Vector3)) + System.Numerics.Vector3.One;
+        }
+        yield return Other(type, current);
+    }
+
     private static object? Other(Type type, object? current)
     {
         var underlying = Nullable.GetUnderlyingType(type) ?? type;

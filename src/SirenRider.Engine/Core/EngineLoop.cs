@@ -230,6 +230,8 @@ public static class EngineLoop
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
         Rendering.RenderSettings.Reset();
+        Physics.Physics.ResetSettings();
+        LaunchOptions.Reset();
         Audio.AudioSource.ResetAll();
         Audio.AudioListener.ResetAll();
         UI.Canvas.ResetAll();

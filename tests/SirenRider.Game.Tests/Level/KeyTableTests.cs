@@ -42,8 +42,6 @@ public sealed class KeyTableTests : IDisposable
     private static (HeadlessHost Host, Devices Keys) TestTrack()
     {
         var host = new HeadlessHost();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
         var keys = new Devices(host);
         TestTrackScene.Register();
         SceneManager.LoadScene(TestTrackScene.BuildIndex);

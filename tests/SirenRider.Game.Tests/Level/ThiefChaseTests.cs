@@ -27,7 +27,6 @@ public sealed class ThiefChaseTests : IDisposable
     private static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
     {
         var host = new HeadlessHost();
-        GameData.ResetForTests();
         var data = GameData.Get();
         data.currentLvl = level;
         data.allowLvls = level;

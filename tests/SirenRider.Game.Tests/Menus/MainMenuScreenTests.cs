@@ -19,7 +19,6 @@ public sealed class MainMenuScreenTests : IDisposable
     {
         BikeModels.ForgetSharedMaterials();
         Time.TimeScale = 1f;
-        AttractMode.ResetForTests();
         Preferences.UseMemoryStore();
     }
 
