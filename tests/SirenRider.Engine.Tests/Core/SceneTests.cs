@@ -133,8 +133,12 @@ public class SceneTests
 
         AssertNear(new Vector3(1, 2, 3), child.Position);
         AssertNear(new Vector3(10, 20, 30), child.EulerAngles);
+        var localUnderParent = child.LocalPosition;
+        Assert.True(Vector3.Distance(localUnderParent, new Vector3(1, 2, 3)) > 0.5f);
+
+        // Told not to keep the world pose, the child keeps its local values: they become its world pose.
         child.SetParent(null, worldPositionStays: false);
-        AssertNear(child.LocalPosition, child.Position);
+        AssertNear(localUnderParent, child.Position);
     }
 
     [Fact]
