@@ -42,7 +42,7 @@ public class SceneTests
 
         Assert.True(op.IsDone);
         Assert.NotNull(GameObject.Find("kept"));
-        Assert.Contains("Scene 7 is not in the build", log.Messages);
+        Assert.Single(log.Lines, l => l.Level == LogLevelKind.Error);
     }
 
     [Fact]

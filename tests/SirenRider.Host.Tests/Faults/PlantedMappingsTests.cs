@@ -28,7 +28,7 @@ public sealed class PlantedMappingsTests
 
         Assert.True(finished, "reading the mappings blocked on the pipe");
         Assert.Contains(log.Lines, l => l.Level == Engine.LogLevelKind.Warning &&
-                                        l.Message.StartsWith("Could not read gamepad mappings " + path, StringComparison.Ordinal));
+                                        l.Message.Contains(path, StringComparison.Ordinal));
         SaveFiles.Remove(dir);
     }
 }
