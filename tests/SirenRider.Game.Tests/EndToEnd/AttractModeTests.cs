@@ -23,7 +23,6 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        Time.TimeScale = 1f;
         Preferences.UseMemoryStore();
         if (storeDir is not null && Directory.Exists(storeDir))
         {

@@ -15,16 +15,10 @@ namespace SirenRider.Game.Tests.EndToEnd;
 /// The game played from its first scene: the main menu's Play, the level ridden by the chase
 /// autopilot or left alone, the popups' and the pause menu's buttons.
 /// </summary>
-public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
+public sealed class ChaseEndToEndTests(ITestOutputHelper output)
 {
     /// <summary>Seeds of the shared generator tried in turn for a win on level 1; the chase is chaotic, so one seed is not enough.</summary>
     public static readonly int[] WinSeeds = [1, 2, 3, 4, 5, 6, 7, 8];
-
-    public void Dispose()
-    {
-        LaunchOptions.Autopilot = false;
-        Time.TimeScale = 1f;
-    }
 
     [Fact]
     public void The_autopilot_wins_level_1_from_the_main_menu_and_next_level_plays_level_2_with_the_unlock_saved()

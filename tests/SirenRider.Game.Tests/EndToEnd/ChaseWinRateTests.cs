@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using SirenRider.Engine;
-using SirenRider.Engine.Services;
 using SirenRider.Game.World;
 using Xunit.Abstractions;
 using static SirenRider.Game.Tests.EndToEnd.Playthrough;
@@ -26,17 +24,9 @@ public sealed class ChaseSet
     internal ChaseResult Play(int level, int seed) => played.GetOrAdd((level, seed), static key =>
     {
         var host = StartGame(autopilot: true, level: key.Level);
-        try
-        {
-            var game = PressPlay(host, key.Seed);
-            var outcome = PlayOut(host, game);
-            return new ChaseResult(key.Level, key.Seed, outcome, game.remainingTime, game.chiefCar?.currentHealth ?? CarAIChief.carHealth);
-        }
-        finally
-        {
-            LaunchOptions.Autopilot = false;
-            Time.TimeScale = 1f;
-        }
+        var game = PressPlay(host, key.Seed);
+        var outcome = PlayOut(host, game);
+        return new ChaseResult(key.Level, key.Seed, outcome, game.remainingTime, game.chiefCar?.currentHealth ?? CarAIChief.carHealth);
     });
 }
 

@@ -18,7 +18,6 @@ public sealed class MainMenuScreenTests : IDisposable
     public void Dispose()
     {
         BikeModels.ForgetSharedMaterials();
-        Time.TimeScale = 1f;
         Preferences.UseMemoryStore();
     }
 

@@ -23,7 +23,6 @@ public sealed class AdvertFlowTests : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        Time.TimeScale = 1f;
     }
 
     private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("No active object " + path);
