@@ -70,18 +70,19 @@ public sealed class ClassWideStateTests
         _ = new HeadlessHost();
         var member = MutableStatics().Single(m => NameOf(m) == name);
         var fresh = Get(member);
-        _ = Others(TypeOf(member), fresh).FirstOrDefault(v =>
+        foreach (var other in Others(TypeOf(member), fresh))
         {
-            Set(member, v);
-            return !Equals(Get(member), fresh);
-        });
+            Set(member, other);
+            if (!Equals(Get(member), fresh))
+            {
+                break;
+            }
+        }
         Assert.False(Equals(Get(member), fresh), "no value to change it to");
-        var held = Get(member);
 
         EngineLoop.ResetAll();
 
         Assert.Equal(fresh, Get(member));
-        Assert.NotEqual(held, Get(member));
     }
 
     private static IEnumerable<MemberInfo> MutableStatics()
