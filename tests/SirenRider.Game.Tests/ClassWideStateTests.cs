@@ -3,7 +3,11 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
+using SirenRider.Engine.Rendering;
+using SirenRider.Engine.Services;
+using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
 
 namespace SirenRider.Game.Tests;
 
@@ -23,23 +27,23 @@ public sealed class ClassWideStateTests
     /// </summary>
     private static readonly HashSet<string> HostWiring =
     [
-        "SirenRider.Engine.Services.Application.Services",
-        "SirenRider.Engine.Services.Application.Identifier",
-        "SirenRider.Engine.Services.Application.ProductName",
-        "SirenRider.Engine.Services.Application.Version",
-        "SirenRider.Engine.Services.DataFolders.ConfigDir",
-        "SirenRider.Engine.Services.DataFolders.DataDir",
-        "SirenRider.Engine.Services.DataFolders.StateDir",
-        "SirenRider.Engine.Services.Http.Service",
-        "SirenRider.Engine.Services.AdService.Client",
-        "SirenRider.Engine.Services.AnalyticsClient.Shared",
-        "SirenRider.Engine.Services.WallClock.Current",
-        "SirenRider.Engine.Services.ImageDecoding.FormatSupport",
-        "SirenRider.Engine.Services.Preferences.Current",
-        "SirenRider.Engine.Rendering.Screen.Width",
-        "SirenRider.Engine.Rendering.Screen.Height",
-        "SirenRider.Engine.Rendering.Screen.FullScreen",
-        "SirenRider.Engine.Rendering.Renderer.StaticSetVersion",
+        Name(typeof(Application), nameof(Application.Services)),
+        Name(typeof(Application), nameof(Application.Identifier)),
+        Name(typeof(Application), nameof(Application.ProductName)),
+        Name(typeof(Application), nameof(Application.Version)),
+        Name(typeof(DataFolders), nameof(DataFolders.ConfigDir)),
+        Name(typeof(DataFolders), nameof(DataFolders.DataDir)),
+        Name(typeof(DataFolders), nameof(DataFolders.StateDir)),
+        Name(typeof(Http), nameof(Http.Service)),
+        Name(typeof(AdService), nameof(AdService.Client)),
+        Name(typeof(AnalyticsClient), nameof(AnalyticsClient.Shared)),
+        Name(typeof(WallClock), nameof(WallClock.Current)),
+        Name(typeof(ImageDecoding), nameof(ImageDecoding.FormatSupport)),
+        Name(typeof(Preferences), nameof(Preferences.Current)),
+        Name(typeof(Screen), nameof(Screen.Width)),
+        Name(typeof(Screen), nameof(Screen.Height)),
+        Name(typeof(Screen), nameof(Screen.FullScreen)),
+        Name(typeof(Renderer), nameof(Renderer.StaticSetVersion)),
     ];
 
     public static TheoryData<string> Members()
@@ -57,10 +61,10 @@ public sealed class ClassWideStateTests
     {
         var names = MutableStatics().Select(NameOf).ToList();
         Assert.All(HostWiring, n => Assert.Contains(n, names));
-        Assert.Contains("SirenRider.Engine.Services.LaunchOptions.Seed", names);
-        Assert.Contains("SirenRider.Game.Menus.MainMenu.Instance", names);
-        Assert.Contains("SirenRider.Game.Bike.BikeControl.StartFuel", names);
-        Assert.Contains("SirenRider.Content.Level.LevelScene.Last", names);
+        Assert.Contains(Name(typeof(LaunchOptions), nameof(LaunchOptions.Seed)), names);
+        Assert.Contains(Name(typeof(MainMenu), nameof(MainMenu.Instance)), names);
+        Assert.Contains(Name(typeof(BikeControl), nameof(BikeControl.StartFuel)), names);
+        Assert.Contains(Name(typeof(LevelScene), nameof(LevelScene.Last)), names);
     }
 
     [Theory]
@@ -104,6 +108,8 @@ public sealed class ClassWideStateTests
             }
         }
     }
+
+    private static string Name(Type type, string member) => type.FullName + "." + member;
 
     private static string NameOf(MemberInfo member) => member.DeclaringType!.FullName + "." + member.Name;
 
