@@ -26,6 +26,9 @@ public sealed record LevelParts(CityParts City, LevelGame Game, VehicleManager V
 /// </summary>
 public static class LevelScene
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static LevelScene() => EngineLoop.OnReset(static () => Last = null);
+
     public const string Name = "game";
 
     /// <summary>The most recent build (null before the first).</summary>

@@ -10,6 +10,9 @@ namespace SirenRider.Game.Ads;
 /// </summary>
 public sealed partial class Zoro_Manager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static Zoro_Manager() => EngineLoop.OnReset(ResetStatics);
+
     public const string AdvertDataKey = "ZoroAdvertData";
     public const string ExpectedZoroPropertyId = "UA-864209753-1";
     public const int DeferredSaveFrames = 15;
@@ -476,6 +479,7 @@ public sealed partial class Zoro_Manager : Behaviour
     internal static void ResetStatics()
     {
         Instance = null;
+        ServerAddress = "";
         OnZoroImageDownloaded = null;
         OnForceChangeWanted = null;
     }

@@ -37,6 +37,13 @@ public sealed class WheelComponent
 /// </summary>
 public sealed partial class BikeControl : Behaviour
 {
+    /// <summary>Every engine reset puts back the fill a bike starts with.</summary>
+    static BikeControl()
+    {
+        var startFuel = StartFuel;
+        EngineLoop.OnReset(() => StartFuel = startFuel);
+    }
+
     /// <summary>The amount a bike is filled to.</summary>
     public static float StartFuel = 120f;
 

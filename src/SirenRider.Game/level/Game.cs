@@ -20,6 +20,9 @@ namespace SirenRider.Game.Level;
 /// </summary>
 public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static Game() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>Seconds of play between interstitial attempts.</summary>
     public const float timeForAdverts = 90f;
 
