@@ -65,6 +65,8 @@ internal static class Program
             if (parse.GetValue(exportSounds) is { } folder)
             {
                 Content.Assets.GameAssets.RegisterAll();
+                Content.Level.LevelSounds.RegisterAll();
+                Content.Bikes.SurfaceSounds.RegisterAll();
                 foreach (var file in Content.Assets.WavWriter.ExportAll(folder))
                 {
                     Console.Out.WriteLine(file);
