@@ -25,8 +25,6 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     /// <summary>Cars the start-up fills the lane network with.</summary>
     public const int TrafficTarget = 300;
 
-    public const int LevelCount = 20;
-
     public const string CarsChiefName = "Cars Chief";
     public const string PathsThiefName = "Paths Thief";
     public const string AiCarTag = "AI Car";
@@ -65,7 +63,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     public float currentTime;
     public bool isTime;
     public float remainingTime;
-    public float[] lvlTimes = Enumerable.Repeat(180f, LevelCount).ToArray();
+    public float[] lvlTimes = Enumerable.Repeat(180f, GameData.LevelCount).ToArray();
     public float[] delayLvl = [1f, 1f, 0.1f, 0.1f, 1f, 1f, 1f, 0.1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 0.1f, 1f];
     public bool isSHowed;
     public Vector3 preClosescreenPos;
@@ -372,7 +370,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         chiefCar.StartRoad();
     }
 
-    private static bool IsLevelNumber(int level) => level is >= 1 and <= LevelCount;
+    private static bool IsLevelNumber(int level) => level is >= 1 and <= GameData.LevelCount;
 
     // ---- win and loss ------------------------------------------------------------------------------
 
@@ -575,7 +573,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     public void NextLevel()
     {
         var d = data ??= GameData.Get();
-        d.currentLvl = d.currentLvl + 1 > LevelCount ? 1 : d.currentLvl + 1;
+        d.currentLvl = d.currentLvl + 1 > GameData.LevelCount ? 1 : d.currentLvl + 1;
         d.save();
         loadingScreen?.SetActive(true);
         Time.TimeScale = 1f;

@@ -16,6 +16,9 @@ public sealed class GameData
     /// <summary>The preference key of the saved record.</summary>
     public const string StorageKey = "save_0000119";
 
+    /// <summary>Levels the game has: <see cref="currentLvl"/> and <see cref="allowLvls"/> count 1 to this.</summary>
+    public const int LevelCount = 20;
+
     private static GameData? instance;
 
     // Field order is the order of the stored JSON text.
@@ -240,7 +243,7 @@ public sealed class GameData
     internal void TakeNearestSoundValues()
     {
         var changed = new List<string>(4);
-        if (currentLvl is < 1 or > Game.LevelCount)
+        if (currentLvl is < 1 or > LevelCount)
         {
             changed.Add($"currentLvl {currentLvl} as 1");
             currentLvl = 1;

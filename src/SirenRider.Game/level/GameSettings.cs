@@ -34,6 +34,7 @@ public static class GameSettings
 {
     public static readonly Complexity currentComplexity = Complexity.Hard;
 
+    /// <summary>The catalogue's own level count; nothing reads it: the game has <see cref="GameData.LevelCount"/> levels.</summary>
     public const int countLevels = 15;
     public const int startLives = 3;
     public const float deltaGoodTime = 10f;

@@ -55,8 +55,8 @@ public sealed class ThiefChaseTests : IDisposable
         _ = new HeadlessHost();
         var city = CityBuilder.Build();
         var cars = city.CarsChief.ChildCount;
-        Assert.Equal(LevelGame.LevelCount, city.ThiefLoops.Count);
-        for (var level = 1; level <= LevelGame.LevelCount; level++)
+        Assert.Equal(GameData.LevelCount, city.ThiefLoops.Count);
+        for (var level = 1; level <= GameData.LevelCount; level++)
         {
             var loop = city.ThiefLoops[level - 1];
             var start = loop.Waypoints[0];
