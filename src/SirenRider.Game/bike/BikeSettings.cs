@@ -28,7 +28,7 @@ public sealed class BikeSetting
     /// </summary>
     public float MaxWheelie = 0.4f;
 
-    /// <summary>Wheelie build-up in degrees a second at 50 km/h (it scales with speed); the drop back is this, or 2.6 times it once the bike leaves the ground.</summary>
+    /// <summary>Wheelie build-up in degrees a second at 50 km/h (it scales with speed); the drop back is this when the lift is let go, 2.6 times it while the lift is held off the ground or below 10 km/h.</summary>
     public float SpeedWheelie = 30f;
     public float SlipBrake = 3f;
     public float Springs = 3500f;
