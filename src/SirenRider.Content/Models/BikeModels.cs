@@ -183,20 +183,51 @@ public static class BikeModels
         return m;
     }
 
+    /// <summary>Where a design puts its parts: axles, steering head, swing-arm pivot, bar, engine, tank and seat.</summary>
+    private readonly struct Layout
+    {
+        public Layout(Design d)
+        {
+            r = d.WheelRadius;
+            half = d.Wheelbase * 0.5f;
+            front = new Vector3(0f, r, half);
+            rear = new Vector3(0f, r, -half);
+            // Steering head above and behind the front axle, set back by the rake.
+            head = new Vector3(0f, d.BarHeight - 0.08f, half - d.Rake);
+            pivot = new Vector3(0f, r + 0.12f, -half * 0.25f);
+            barY = d.BarHeight;
+            engineY = d.LowSlung ? r + 0.02f : r + 0.08f;
+            tankZ = head.Z - (d.TankLength * 0.5f) - 0.05f;
+            seatY = d.SeatHeight;
+            seatLength = d.Fairing == Fairing.Scooter ? 0.6f : 0.55f;
+            seatZ = tankZ - (d.TankLength * 0.5f) - (seatLength * 0.5f) + 0.05f;
+        }
+
+        public readonly float r, half, barY, engineY, tankZ, seatY, seatLength, seatZ;
+        public readonly Vector3 front, rear, head, pivot;
+    }
+
     private static void Shape(Design d, PartMesh[] p)
     {
-        var body = p[(int)Part.Body];
+        var at = new Layout(d);
+        Wheels(d, p, in at);
+        SteeringAndFrame(p, in at);
+        Handlebar(p, in at);
+        Engine(d, p, in at);
+        TankAndSeat(d, p, in at);
+        Fenders(d, p, in at);
+        FrontBodywork(d, p, in at);
+        Extras(d, p, in at);
+    }
+
+    private static void Wheels(Design d, PartMesh[] p, in Layout at)
+    {
         var frame = p[(int)Part.Frame];
         var chrome = p[(int)Part.Chrome];
         var tyre = p[(int)Part.Tyre];
-        var seat = p[(int)Part.Seat];
-        var lamp = p[(int)Part.Lamp];
-        var accent = p[(int)Part.Accent];
-
-        var r = d.WheelRadius;
-        var half = d.Wheelbase * 0.5f;
-        var front = new Vector3(0f, r, half);
-        var rear = new Vector3(0f, r, -half);
+        var r = at.r;
+        var front = at.front;
+        var rear = at.rear;
 
         // Wheels: tyre, a chrome hub, knobs for the trail bike.
         foreach (var axle in (ReadOnlySpan<Vector3>)[front, rear])
@@ -205,18 +236,33 @@ public static class BikeModels
             chrome.Wheel(axle, r * 0.42f, d.WheelWidth + 0.03f, 10);
             frame.Wheel(axle, r * 0.72f, d.WheelWidth * 0.6f, 14);
         }
+    }
 
-        // Steering head above and behind the front axle, set back by the rake.
-        var head = new Vector3(0f, d.BarHeight - 0.08f, half - d.Rake);
-        var pivot = new Vector3(0f, r + 0.12f, -half * 0.25f);
+    private static void SteeringAndFrame(PartMesh[] p, in Layout at)
+    {
+        var frame = p[(int)Part.Frame];
+        var chrome = p[(int)Part.Chrome];
+        var front = at.front;
+        var rear = at.rear;
+        var head = at.head;
+        var pivot = at.pivot;
+
+        // Forks up to the steering head; the frame from there to the swing-arm pivot and on to the rear axle.
         chrome.Bar(front + new Vector3(0.09f, 0f, 0f), head + new Vector3(0.08f, 0f, 0f), 0.05f);
         chrome.Bar(front - new Vector3(0.09f, 0f, 0f), head - new Vector3(0.08f, 0f, 0f), 0.05f);
         frame.Bar(head, pivot + new Vector3(0f, 0.25f, 0f), 0.09f);
         frame.Bar(head - new Vector3(0f, 0.12f, 0f), pivot, 0.08f);
         frame.Bar(pivot, rear, 0.07f, 0.22f);
+    }
+
+    private static void Handlebar(PartMesh[] p, in Layout at)
+    {
+        var frame = p[(int)Part.Frame];
+        var chrome = p[(int)Part.Chrome];
+        var head = at.head;
+        var barY = at.barY;
 
         // Handlebar and mirrors.
-        var barY = d.BarHeight;
         chrome.Bar(new Vector3(-0.36f, barY, head.Z - 0.05f), new Vector3(0.36f, barY, head.Z - 0.05f), 0.035f);
         frame.Box(new Vector3(-0.38f, barY, head.Z - 0.05f), new Vector3(0.07f, 0.05f, 0.05f));
         frame.Box(new Vector3(0.38f, barY, head.Z - 0.05f), new Vector3(0.07f, 0.05f, 0.05f));
@@ -224,9 +270,16 @@ public static class BikeModels
         chrome.Bar(new Vector3(0.26f, barY, head.Z - 0.05f), new Vector3(0.3f, barY + 0.2f, head.Z), 0.02f);
         chrome.Box(new Vector3(-0.31f, barY + 0.22f, head.Z), new Vector3(0.09f, 0.06f, 0.02f));
         chrome.Box(new Vector3(0.31f, barY + 0.22f, head.Z), new Vector3(0.09f, 0.06f, 0.02f));
+    }
+
+    private static void Engine(Design d, PartMesh[] p, in Layout at)
+    {
+        var frame = p[(int)Part.Frame];
+        var chrome = p[(int)Part.Chrome];
+        var half = at.half;
+        var engineY = at.engineY;
 
         // Engine and exhausts.
-        var engineY = d.LowSlung ? r + 0.02f : r + 0.08f;
         frame.Box(new Vector3(0f, engineY, 0.05f), new Vector3(0.34f, 0.32f, 0.42f));
         chrome.Box(new Vector3(0f, engineY + 0.1f, 0.05f), new Vector3(0.4f, 0.06f, 0.3f));
         for (var e = 0; e < d.Exhausts; e++)
@@ -235,20 +288,36 @@ public static class BikeModels
             chrome.Bar(new Vector3(side, engineY - 0.1f, 0.2f), new Vector3(side, engineY - 0.12f, -0.2f), 0.06f);
             chrome.Bar(new Vector3(side, engineY - 0.12f, -0.2f), new Vector3(side, engineY + 0.05f, -half - 0.05f), 0.1f);
         }
+    }
+
+    private static void TankAndSeat(Design d, PartMesh[] p, in Layout at)
+    {
+        var body = p[(int)Part.Body];
+        var seat = p[(int)Part.Seat];
+        var lamp = p[(int)Part.Lamp];
+        var accent = p[(int)Part.Accent];
+        var tankZ = at.tankZ;
+        var seatY = at.seatY;
+        var seatLength = at.seatLength;
+        var seatZ = at.seatZ;
 
         // Tank and seat.
-        var tankZ = head.Z - (d.TankLength * 0.5f) - 0.05f;
-        var seatY = d.SeatHeight;
         if (d.Fairing != Fairing.Scooter)
         {
             body.Box(new Vector3(0f, seatY + 0.06f, tankZ), new Vector3(0.34f, 0.2f, d.TankLength));
             accent.Box(new Vector3(0f, seatY + 0.165f, tankZ), new Vector3(0.08f, 0.012f, d.TankLength * 0.9f));
         }
-        var seatLength = d.Fairing == Fairing.Scooter ? 0.6f : 0.55f;
-        var seatZ = tankZ - (d.TankLength * 0.5f) - (seatLength * 0.5f) + 0.05f;
         seat.Box(new Vector3(0f, seatY, seatZ), new Vector3(0.3f, 0.09f, seatLength));
         body.Box(new Vector3(0f, seatY - 0.05f, seatZ - (seatLength * 0.5f) - 0.1f), new Vector3(0.26f, 0.12f, 0.36f));
         lamp.Box(new Vector3(0f, seatY - 0.02f, seatZ - (seatLength * 0.5f) - 0.29f), new Vector3(0.16f, 0.05f, 0.02f));
+    }
+
+    private static void Fenders(Design d, PartMesh[] p, in Layout at)
+    {
+        var body = p[(int)Part.Body];
+        var r = at.r;
+        var half = at.half;
+        var head = at.head;
 
         // Fenders.
         body.Box(new Vector3(0f, (r * 2f) + 0.04f, half), new Vector3(d.WheelWidth + 0.04f, 0.03f, r * (d.Knobby ? 0.9f : 1.2f)));
@@ -257,6 +326,21 @@ public static class BikeModels
             body.Box(new Vector3(0f, head.Y - 0.2f, head.Z + 0.12f), new Vector3(0.14f, 0.03f, 0.55f));
         }
         body.Box(new Vector3(0f, (r * 2f) + 0.02f, -half + 0.1f), new Vector3(d.WheelWidth + 0.04f, 0.03f, r * 1.1f));
+    }
+
+    private static void FrontBodywork(Design d, PartMesh[] p, in Layout at)
+    {
+        var body = p[(int)Part.Body];
+        var chrome = p[(int)Part.Chrome];
+        var lamp = p[(int)Part.Lamp];
+        var accent = p[(int)Part.Accent];
+        var r = at.r;
+        var half = at.half;
+        var head = at.head;
+        var barY = at.barY;
+        var engineY = at.engineY;
+        var seatY = at.seatY;
+        var seatZ = at.seatZ;
 
         // Front lamp and bodywork by fairing kind.
         switch (d.Fairing)
@@ -286,6 +370,23 @@ public static class BikeModels
                 lamp.Box(new Vector3(0f, barY - 0.14f, head.Z + 0.205f), new Vector3(0.16f, 0.16f, 0.01f));
                 break;
         }
+    }
+
+    private static void Extras(Design d, PartMesh[] p, in Layout at)
+    {
+        var body = p[(int)Part.Body];
+        var chrome = p[(int)Part.Chrome];
+        var seat = p[(int)Part.Seat];
+        var lamp = p[(int)Part.Lamp];
+        var accent = p[(int)Part.Accent];
+        var r = at.r;
+        var half = at.half;
+        var head = at.head;
+        var barY = at.barY;
+        var seatY = at.seatY;
+        var seatLength = at.seatLength;
+        var seatZ = at.seatZ;
+
         if (d.Windscreen)
         {
             accent.Bar(new Vector3(0f, barY + 0.1f, head.Z + 0.2f), new Vector3(0f, barY + 0.36f, head.Z + 0.08f), 0.015f, 0.4f);
