@@ -36,7 +36,13 @@ public sealed partial class BikeControl
     /// <summary>How fast the slip moves towards the brake's slide, times the throttle.</summary>
     private const float BrakeSlideRate = 0.9f;
 
-    /// <summary>Slip recovery per step while braking at rolling speed (over 1 mph).</summary>
+    /// <summary>Speed (mph) above which the bike counts as rolling rather than standing.</summary>
+    private const float RollingSpeed = 1f;
+
+    /// <summary>In neutral the throttle revs the engine up to this many times the idle speed.</summary>
+    private const float NeutralRevFactor = 2f;
+
+    /// <summary>Slip recovery per step while braking at rolling speed.</summary>
     private const float RollingSlipRecovery = 0.002f;
 
     /// <summary>Slip recovery per step when standing or off the brake.</summary>
@@ -62,6 +68,27 @@ public sealed partial class BikeControl
 
     /// <summary>Highest band of the efficiency table the engine reads.</summary>
     private const int TopEfficiencyBand = 20;
+
+    /// <summary>Nitro (the power shift) burns only above this speed (mph), in second gear or higher.</summary>
+    private const float NitroMinSpeed = 50f;
+
+    /// <summary>A full charge of <see cref="PowerShift"/>.</summary>
+    private const float NitroFull = 100f;
+
+    /// <summary>Charge a second that burning nitro spends, and that resting refills.</summary>
+    private const float NitroBurnRate = 10f;
+    private const float NitroRefillRate = 5f;
+
+    /// <summary>Once spent, nitro works again when the charge is back above this.</summary>
+    private const float NitroRearm = 20f;
+
+    /// <summary>How fast the nitro sound swells (share a second) and fades (volume a second).</summary>
+    private const float NitroSoundRise = 10f;
+    private const float NitroSoundFall = 2f;
+
+    /// <summary>The exhaust flames' particles a second while the charge lasts, and how fast that rate changes.</summary>
+    private const float NitroFlameRate = 50f;
+    private const float NitroFlameChange = 10f;
 
     private static readonly Vector3 AirCenterOfMass = new(0f, 0.2f, 0f);
 
@@ -156,7 +183,7 @@ public sealed partial class BikeControl
     {
         if (NeutralGear)
         {
-            return s.IdleRPM * 2f * Acceleration;
+            return s.IdleRPM * NeutralRevFactor * Acceleration;
         }
         if (Braking && CurrentGear < 2)
         {
@@ -174,7 +201,7 @@ public sealed partial class BikeControl
             {
                 Slip = GameMath.Lerp(Slip, s.SlipBrake, Acceleration * BrakeSlideRate);
             }
-            else if (Speed > 1f)
+            else if (Speed > RollingSpeed)
             {
                 Slip = GameMath.Lerp(Slip, 1f, RollingSlipRecovery);
             }
@@ -336,56 +363,56 @@ public sealed partial class BikeControl
         var nitro = BikeSounds.Nitro;
         var p1 = BikeParticles.ShiftParticle1;
         var p2 = BikeParticles.ShiftParticle2;
-        if (UsingNitro && CurrentGear > 1 && Speed > 50f && ShiftMotor)
+        if (UsingNitro && CurrentGear > 1 && Speed > NitroMinSpeed && ShiftMotor)
         {
             UsingNitro = true;
             if (PowerShift == 0f)
             {
                 ShiftMotor = false;
             }
-            PowerShift = GameMath.MoveTowards(PowerShift, 0f, dt * 10f);
+            PowerShift = GameMath.MoveTowards(PowerShift, 0f, dt * NitroBurnRate);
             if (nitro is not null)
             {
-                nitro.Volume = LevelLinks.IsPaused ? 0f : GameMath.Lerp(nitro.Volume, 1f, dt * 10f);
+                nitro.Volume = LevelLinks.IsPaused ? 0f : GameMath.Lerp(nitro.Volume, 1f, dt * NitroSoundRise);
                 if (!nitro.IsPlaying)
                 {
                     nitro.Play();
                 }
             }
             CurTorque = PowerShift > 0f ? s.ShiftPower : s.BikePower;
-            var rate = PowerShift > 0f ? 50f : 0f;
+            var rate = PowerShift > 0f ? NitroFlameRate : 0f;
             if (p1 is not null)
             {
-                p1.RateOverTime = GameMath.MoveTowards(p1.RateOverTime, rate, dt * 10f);
+                p1.RateOverTime = GameMath.MoveTowards(p1.RateOverTime, rate, dt * NitroFlameChange);
             }
             if (p2 is not null)
             {
-                p2.RateOverTime = GameMath.MoveTowards(p2.RateOverTime, rate, dt * 10f);
+                p2.RateOverTime = GameMath.MoveTowards(p2.RateOverTime, rate, dt * NitroFlameChange);
             }
         }
         else
         {
             UsingNitro = false;
-            if (PowerShift > 20f)
+            if (PowerShift > NitroRearm)
             {
                 ShiftMotor = true;
             }
             if (nitro is not null)
             {
-                nitro.Volume = LevelLinks.IsPaused ? 0f : GameMath.MoveTowards(nitro.Volume, 0f, dt * 2f);
+                nitro.Volume = LevelLinks.IsPaused ? 0f : GameMath.MoveTowards(nitro.Volume, 0f, dt * NitroSoundFall);
                 if (nitro.Volume == 0f && nitro.IsPlaying)
                 {
                     nitro.Stop();
                 }
             }
-            PowerShift = GameMath.MoveTowards(PowerShift, 100f, dt * 5f);
+            PowerShift = GameMath.MoveTowards(PowerShift, NitroFull, dt * NitroRefillRate);
             CurTorque = s.BikePower;
             if (p1 is not null && p1.RateOverTime > 0f)
             {
-                p1.RateOverTime = GameMath.MoveTowards(p1.RateOverTime, 0f, dt * 10f);
+                p1.RateOverTime = GameMath.MoveTowards(p1.RateOverTime, 0f, dt * NitroFlameChange);
                 if (p2 is not null)
                 {
-                    p2.RateOverTime = GameMath.MoveTowards(p2.RateOverTime, 0f, dt * 10f);
+                    p2.RateOverTime = GameMath.MoveTowards(p2.RateOverTime, 0f, dt * NitroFlameChange);
                 }
             }
         }
