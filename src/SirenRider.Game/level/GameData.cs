@@ -16,7 +16,7 @@ public sealed class GameData
     /// <summary>The preference key of the saved record.</summary>
     public const string StorageKey = "save_0000119";
 
-    /// <summary>Levels the game has: <see cref="currentLvl"/> and <see cref="allowLvls"/> count 1 to this.</summary>
+    /// <summary>Levels the game has, numbered 1 to this; <see cref="currentLvl"/>, the level to play, is one of them.</summary>
     public const int LevelCount = 20;
 
     private static GameData? instance;
