@@ -63,7 +63,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     public float currentTime;
     public bool isTime;
     public float remainingTime;
-    public float[] lvlTimes = Enumerable.Repeat(180f, GameData.LevelCount).ToArray();
+    public float[] lvlTimes = Enumerable.Repeat(180f, GameSettings.LevelCount).ToArray();
     public float[] delayLvl = [1f, 1f, 0.1f, 0.1f, 1f, 1f, 1f, 0.1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 0.1f, 1f];
     public bool isSHowed;
     public Vector3 preClosescreenPos;
@@ -370,7 +370,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         chiefCar.StartRoad();
     }
 
-    private static bool IsLevelNumber(int level) => level is >= 1 and <= GameData.LevelCount;
+    private static bool IsLevelNumber(int level) => level is >= 1 and <= GameSettings.LevelCount;
 
     // ---- win and loss ------------------------------------------------------------------------------
 
@@ -573,7 +573,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     public void NextLevel()
     {
         var d = data ??= GameData.Get();
-        d.currentLvl = d.currentLvl + 1 > GameData.LevelCount ? 1 : d.currentLvl + 1;
+        d.currentLvl = d.currentLvl + 1 > GameSettings.LevelCount ? 1 : d.currentLvl + 1;
         d.save();
         loadingScreen?.SetActive(true);
         Time.TimeScale = 1f;

@@ -16,9 +16,6 @@ public sealed class GameData
     /// <summary>The preference key of the saved record.</summary>
     public const string StorageKey = "save_0000119";
 
-    /// <summary>Levels the game has, numbered 1 to this; <see cref="currentLvl"/>, the level to play, is one of them.</summary>
-    public const int LevelCount = 20;
-
     private static GameData? instance;
 
     // Field order is the order of the stored JSON text.
@@ -243,7 +240,7 @@ public sealed class GameData
     internal void TakeNearestSoundValues()
     {
         var changed = new List<string>(4);
-        if (currentLvl is < 1 or > LevelCount)
+        if (currentLvl is < 1 or > GameSettings.LevelCount)
         {
             changed.Add($"currentLvl {currentLvl} as 1");
             currentLvl = 1;

@@ -34,8 +34,12 @@ public static class GameSettings
 {
     public static readonly Complexity currentComplexity = Complexity.Hard;
 
-    /// <summary>The catalogue's own level count; nothing reads it: the game has <see cref="GameData.LevelCount"/> levels.</summary>
+    /// <summary>The catalogue's own level count; nothing reads it: the game has <see cref="LevelCount"/> levels.</summary>
     public const int countLevels = 15;
+
+    /// <summary>Levels in the game, numbered from 1: the level controller's and the saved record's range.</summary>
+    public const int LevelCount = 20;
+
     public const int startLives = 3;
     public const float deltaGoodTime = 10f;
 

@@ -55,7 +55,7 @@ public sealed class LvlMenu : Behaviour
         }
         var record = data ?? GameData.Get();
         var t = itemsContainer.Transform;
-        var count = Math.Min(GameData.LevelCount, t.ChildCount);
+        var count = Math.Min(GameSettings.LevelCount, t.ChildCount);
         for (var i = 0; i < count; i++)
         {
             var child = t.GetChild(i);
@@ -94,7 +94,7 @@ public sealed class LvlMenu : Behaviour
     public void ChooseLvl(GameObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (!int.TryParse(obj.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level is < 1 or > GameData.LevelCount)
+        if (!int.TryParse(obj.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level is < 1 or > GameSettings.LevelCount)
         {
             Log.Error($"Level button \"{obj.Name}\" does not name a level");
             return;

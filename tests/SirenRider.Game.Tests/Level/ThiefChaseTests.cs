@@ -55,8 +55,8 @@ public sealed class ThiefChaseTests : IDisposable
         _ = new HeadlessHost();
         var city = CityBuilder.Build();
         var cars = city.CarsChief.ChildCount;
-        Assert.Equal(GameData.LevelCount, city.ThiefLoops.Count);
-        for (var level = 1; level <= GameData.LevelCount; level++)
+        Assert.Equal(GameSettings.LevelCount, city.ThiefLoops.Count);
+        for (var level = 1; level <= GameSettings.LevelCount; level++)
         {
             var loop = city.ThiefLoops[level - 1];
             var start = loop.Waypoints[0];
