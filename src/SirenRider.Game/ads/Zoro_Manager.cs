@@ -94,7 +94,7 @@ public sealed partial class Zoro_Manager : Behaviour
         var propertyOk = analytics is not null && analytics.ZoroPropertyID == ExpectedZoroPropertyId;
         if (!propertyOk)
         {
-            Log.Error("Invalid Zoro property ID! Make sure the Zoro Property ID is set to UA-864209753-1 in the inspector of GoogleAnalytics!");
+            Log.Error("Invalid Zoro property ID! The scene must set GoogleAnalytics.ZoroPropertyID to " + ExpectedZoroPropertyId + ".");
         }
         Log.Info("Zoro Init [" + internalScriptVersion + "] " + bundleId + " (" + appVersion + ") - ZoroLog[" + Pass(propertyOk) +
                  "] ImpLog[" + Pass(logAdImpressions) + "] ClkLog[" + Pass(logAdClicks) + "]");

@@ -133,7 +133,7 @@ public sealed partial class BikeControl : Behaviour
 
     public Rigidbody? SelfRigidbody;
 
-    /// <summary>Front-lift angle of the main body, 0..MaxWheelie.</summary>
+    /// <summary>Front-lift angle of the main body in degrees, 0..<see cref="BikeSetting.MaxWheelie"/>.</summary>
     public float Wheelie;
 
     /// <summary>Requested pitch rotation while airborne, and its smoothed value.</summary>

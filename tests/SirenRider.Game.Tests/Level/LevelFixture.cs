@@ -60,7 +60,7 @@ internal sealed class LevelFixture
             car.AddComponent<CarAIChief>();
         }
         var paths = new GameObject(LevelGame.PathsThiefName);
-        for (var i = 0; i < LevelGame.LevelCount; i++)
+        for (var i = 0; i < GameSettings.LevelCount; i++)
         {
             var path = new GameObject("Path " + (i + 1));
             path.Transform.SetParent(paths.Transform);

@@ -46,8 +46,8 @@ public sealed class ThiefChaseTests
         _ = new HeadlessHost();
         var city = CityBuilder.Build();
         var cars = city.CarsChief.ChildCount;
-        Assert.Equal(LevelGame.LevelCount, city.ThiefLoops.Count);
-        for (var level = 1; level <= LevelGame.LevelCount; level++)
+        Assert.Equal(GameSettings.LevelCount, city.ThiefLoops.Count);
+        for (var level = 1; level <= GameSettings.LevelCount; level++)
         {
             var loop = city.ThiefLoops[level - 1];
             var start = loop.Waypoints[0];
