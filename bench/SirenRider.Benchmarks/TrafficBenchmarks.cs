@@ -22,9 +22,10 @@ public class TrafficBenchmarks
 
         public Vector3 GetCurrentBikePos() => new(MathF.Sin(Angle) * 120f, 0f, MathF.Cos(Angle) * 120f);
 
-        public bool TryGetSiren(out Vector3 heading)
+        // About 28 km/h along the circle.
+        public bool TryGetSiren(out Vector3 velocity)
         {
-            heading = new Vector3(MathF.Cos(Angle), 0f, -MathF.Sin(Angle));
+            velocity = new Vector3(MathF.Cos(Angle), 0f, -MathF.Sin(Angle)) * 7.2f;
             return Siren;
         }
     }

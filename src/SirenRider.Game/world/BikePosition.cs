@@ -12,8 +12,8 @@ public interface IBikePositionSource
 /// <summary>A bike position source that also knows whether the bike's siren sounds.</summary>
 public interface IBikeSirenSource
 {
-    /// <summary>True while the siren sounds; <paramref name="heading"/> is then the way the bike faces.</summary>
-    bool TryGetSiren(out Vector3 heading);
+    /// <summary>True while the siren sounds; <paramref name="velocity"/> is then the bike's, in metres a second.</summary>
+    bool TryGetSiren(out Vector3 velocity);
 }
 
 /// <summary>
@@ -40,10 +40,10 @@ public static class BikePosition
         return true;
     }
 
-    /// <summary>True while a live source's siren sounds, with the bike's position and heading.</summary>
-    public static bool TryGetSiren(out Vector3 position, out Vector3 heading)
+    /// <summary>True while a live source's siren sounds, with the bike's position and velocity.</summary>
+    public static bool TryGetSiren(out Vector3 position, out Vector3 velocity)
     {
-        heading = default;
-        return TryGet(out position) && Source is IBikeSirenSource siren && siren.TryGetSiren(out heading);
+        velocity = default;
+        return TryGet(out position) && Source is IBikeSirenSource siren && siren.TryGetSiren(out velocity);
     }
 }

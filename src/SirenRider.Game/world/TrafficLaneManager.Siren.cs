@@ -6,8 +6,8 @@ using SirenRider.Engine.Services;
 namespace SirenRider.Gameplay.World;
 
 /// <summary>
-/// Pulling over for the siren, when the player has switched it on: a near car ahead of the bike in its
-/// own lane or the next one, going the bike's way, slows, glides to its lane's <see cref="Lane.YieldOffset"/>
+/// Pulling over for the siren, when the player has switched it on: a near car ahead of a riding bike in
+/// its own lane or the next one, going the bike's way, slows, glides to its lane's <see cref="Lane.YieldOffset"/>
 /// (kerb lanes to the kerb, inner lanes towards the centre line, which opens a corridor between them),
 /// waits there and glides back once the bike has passed. With the setting off nothing here moves a car.
 /// </summary>
@@ -31,8 +31,11 @@ public sealed partial class TrafficLaneManager
     // Cosine of the widest angle between the bike's heading and a lane that still counts as going its way.
     private const float SameWayCos = 0.5f;
 
+    /// <summary>Metres a second the bike must ride at for drivers to make way: a siren standing still is waited out, not yielded to.</summary>
+    public float SirenMinSpeed = 3f;
+
     private bool sirenHeard;
-    private Vector2 sirenHeading;
+    private Vector2 sirenHeading; // the way the bike rides, flat and of unit length
 
     /// <summary>Whether drivers pull over for the siren (the player's setting).</summary>
     public static bool YieldsToSirenSetting => Preferences.GetInt(YieldToSirenKey, 0) != 0;
@@ -40,13 +43,13 @@ public sealed partial class TrafficLaneManager
     private void ListenForSiren()
     {
         sirenHeard = false;
-        if (!YieldsToSirenSetting || !BikePosition.TryGetSiren(out _, out var heading))
+        if (!YieldsToSirenSetting || !BikePosition.TryGetSiren(out _, out var velocity))
         {
             return;
         }
-        var flat = GetVector2NoY(heading);
+        var flat = GetVector2NoY(velocity);
         var sq = flat.LengthSquared();
-        if (sq < 1e-6f)
+        if (sq < SirenMinSpeed * SirenMinSpeed)
         {
             return;
         }
