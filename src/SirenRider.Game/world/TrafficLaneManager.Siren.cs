@@ -88,9 +88,11 @@ public sealed partial class TrafficLaneManager
     /// <summary>
     /// Glides the car's side offset towards its lane's pull-over place (or back to the centre line) and
     /// returns where the car should stand: <paramref name="position"/> moved by the offset to the lane's right.
+    /// <paramref name="sliding"/> tells whether the offset changed this frame (a standing car then still moves).
     /// </summary>
-    private static Vector3 PulledOver(Lane lane, AIVehicleLaneData v, Vector3 position, bool yields, float dt)
+    private static Vector3 PulledOver(Lane lane, AIVehicleLaneData v, Vector3 position, bool yields, float dt, out bool sliding)
     {
+        sliding = false;
         if (v.CalculationMode == 2)
         {
             v.SideOffset = 0f;
@@ -100,13 +102,15 @@ public sealed partial class TrafficLaneManager
         {
             return position;
         }
-        v.SideOffset = GameMath.MoveTowards(v.SideOffset, yields ? lane.YieldOffset : 0f, PullOverGlide * dt);
-        if (v.SideOffset == 0f || lane.Bezier is null)
+        var offset = GameMath.MoveTowards(v.SideOffset, yields ? lane.YieldOffset : 0f, PullOverGlide * dt);
+        sliding = offset != v.SideOffset;
+        v.SideOffset = offset;
+        if (offset == 0f || lane.Bezier is null)
         {
             return position;
         }
         var right = Vector3.Transform(Vector3.UnitX, lane.Bezier.GetDirection(v.VehicleProgress));
-        return position + (right * v.SideOffset);
+        return position + (right * offset);
     }
 
     /// <summary>A pulling-over car rolls slowly until it has reached its side, then stands.</summary>

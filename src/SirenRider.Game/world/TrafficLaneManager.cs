@@ -210,7 +210,7 @@ public sealed partial class TrafficLaneManager : Behaviour
                     position = lane.Bezier.GetPosition(v.VehicleProgress, v.CalculationMode != 2);
                 }
                 var yields = YieldsToSiren(lane, v, position);
-                var wanted = PulledOver(lane, v, position, yields, dt);
+                var wanted = PulledOver(lane, v, position, yields, dt, out var sliding);
                 if (v.TimeUntilNextDistanceCheck <= 0f)
                 {
                     v.TimeUntilNextDistanceCheck = UpdateAICalculationMode(v, lane, wanted) + SharedRandom.Range(0f, 0.1f);
@@ -220,7 +220,7 @@ public sealed partial class TrafficLaneManager : Behaviour
                     TestBlockage(lane, v, dt, yields);
                 }
                 v.VehicleProgress += dt * (v.VehicleSpeed * FullSpeed / length);
-                if (v.CalculationMode != 2 && (v.VehicleSpeed > 0f || v.SideOffset != 0f))
+                if (v.CalculationMode != 2 && (v.VehicleSpeed > 0f || sliding))
                 {
                     var car = CarObject(v.VehicleID);
                     if (car is not null)
