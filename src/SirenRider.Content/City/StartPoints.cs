@@ -7,11 +7,14 @@ public static class StartPoints
     public const float BikeBehindThief = 15f;
 
     /// <summary>
-    /// Metres from the middle of the road to the right: just up on the sidewalk, more than a traffic car's
-    /// stopping corridor (2 m either side of a lane's centre) from the outer lane, and clear of the street
-    /// trees (8.4 m out).
+    /// Metres from the middle of the road to the right: on the middle itself, in the thief's wake, where the
+    /// cars of both inner lanes pass clear of the bike and nothing of the sidewalk (trees, lamp posts) stands
+    /// in the way ahead.
     /// </summary>
-    public const float BikeKerbOffset = CityLayout.HalfRoad + 0.6f;
+    public const float BikeAcrossOffset = 0f;
+
+    /// <summary>Metres of road ahead of a start point, toward the thief, with nothing standing on it.</summary>
+    public const float ClearRoadAhead = 40f;
 
     /// <summary>Metres ahead of level 1's start point where the extra vehicle waits, in the outer lane.</summary>
     public const float ExtraAheadOfBike = 9f;
