@@ -50,7 +50,7 @@ public sealed class ThiefChaseTests : IDisposable
         Assert.True(host.AdvanceUntil(() => game.isTime, (int)(10f / Dt), Dt), "the countdown did not end");
 
     [Fact]
-    public void Every_loop_starts_on_the_middle_of_a_street_the_way_its_car_is_parked_with_the_bike_at_the_kerb_behind()
+    public void Every_loop_starts_on_the_middle_of_a_street_the_way_its_car_is_parked_with_the_bike_behind_it()
     {
         _ = new HeadlessHost();
         var city = CityBuilder.Build();
@@ -69,11 +69,10 @@ public sealed class ThiefChaseTests : IDisposable
             Assert.True(MathF.Abs(across) < 0.01f, $"level {level}: the start is {across:F2} m off the middle of the road");
             Assert.InRange(along, CityLayout.HalfRoad + 10f, CityLayout.Pitch - CityLayout.HalfRoad - 20f);
 
-            // The bike stands up on the sidewalk, out of every lane's stopping corridor, clear of the crossing.
+            // The bike waits on the middle of the road in the thief's wake, clear of the crossing.
             var bike = city.Positions.Find("Position " + level)!.Position;
             var (bikeAcross, bikeAlong) = StreetOffsets(bike, loop.StartHeading);
-            Assert.InRange(bikeAcross, CityLayout.HalfRoad, CityLayout.HalfRoad + CityLayout.SidewalkWidth - 1.5f);
-            Assert.True(bikeAcross - CityLayout.LaneOffsets[1] > 2f, $"level {level}: the bike stands in the outer lane's corridor");
+            Assert.True(MathF.Abs(bikeAcross) < 0.01f, $"level {level}: the bike stands {bikeAcross:F2} m off the middle of the road");
             Assert.InRange(bikeAlong, CityLayout.HalfRoad + 3f, CityLayout.Pitch - CityLayout.HalfRoad - 3f);
             Assert.InRange(Vector3.Dot(start - bike, loop.StartHeading), 10f, 25f);
         }
