@@ -7,11 +7,11 @@ public static class StartPoints
     public const float BikeBehindThief = 15f;
 
     /// <summary>
-    /// Metres from the middle of the road to the right: on the middle itself, in the thief's wake, where the
-    /// cars of both inner lanes pass clear of the bike and nothing of the sidewalk (trees, lamp posts) stands
-    /// in the way ahead.
+    /// Metres from the middle of the road to the right: the inner lane, beside the thief's wake rather than in it
+    /// (a bike left waiting is not run down when the thief comes round again), with nothing of the sidewalk
+    /// (trees, lamp posts) in the way ahead. The lane's cars stop behind the waiting bike, as they would for any.
     /// </summary>
-    public const float BikeAcrossOffset = 0f;
+    public const float BikeAcrossOffset = CityLayout.LaneWidth * 0.5f;
 
     /// <summary>Metres of road ahead of a start point, toward the thief, with nothing standing on it.</summary>
     public const float ClearRoadAhead = 40f;

@@ -69,10 +69,10 @@ public sealed class ThiefChaseTests : IDisposable
             Assert.True(MathF.Abs(across) < 0.01f, $"level {level}: the start is {across:F2} m off the middle of the road");
             Assert.InRange(along, CityLayout.HalfRoad + 10f, CityLayout.Pitch - CityLayout.HalfRoad - 20f);
 
-            // The bike waits on the middle of the road in the thief's wake, clear of the crossing.
+            // The bike waits in the inner lane beside the thief's wake, clear of the crossing.
             var bike = city.Positions.Find("Position " + level)!.Position;
             var (bikeAcross, bikeAlong) = StreetOffsets(bike, loop.StartHeading);
-            Assert.True(MathF.Abs(bikeAcross) < 0.01f, $"level {level}: the bike stands {bikeAcross:F2} m off the middle of the road");
+            Assert.Equal(CityLayout.LaneOffsets[0], bikeAcross, 0.01f);
             Assert.InRange(bikeAlong, CityLayout.HalfRoad + 3f, CityLayout.Pitch - CityLayout.HalfRoad - 3f);
             Assert.InRange(Vector3.Dot(start - bike, loop.StartHeading), 10f, 25f);
         }
@@ -93,13 +93,14 @@ public sealed class ThiefChaseTests : IDisposable
     /// Levels whose thief, left alone, took a typical knock or two by 30 s into the level in the balance
     /// runs (25,700 to 28,700 health left then; the median of the 48 runs of levels 1, 2, 3, 5, 8 and 13
     /// with seeds 1 to 8 is 28,700), one for each thief car: seeds where the traffic did reach the thief,
-    /// not ones where no car came near it.
+    /// not ones where no car came near it. Level 8's seed was chosen again once the bike waited in the inner lane
+    /// (the lane's cars queue behind it, so the traffic the thief meets is another): 24,400 left with seed 15.
     /// </summary>
     [Theory]
     [InlineData(1, 2)]
     [InlineData(2, 7)]
     [InlineData(3, 5)]
-    [InlineData(8, 6)]
+    [InlineData(8, 15)]
     public void A_thief_left_alone_is_unhurt_by_the_end_of_the_countdown_and_still_running_30_s_later(int level, int seed)
     {
         var (host, parts) = Load(level, seed);
