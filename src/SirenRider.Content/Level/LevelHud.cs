@@ -268,11 +268,13 @@ internal static class LevelHud
 
     private static void Popups(GameObject canvas, LevelGame game, VehicleManager vehicles)
     {
-        var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 420f));
+        var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "", new Vector2(680f, 440f));
+        game.results.wonText = ResultLines(wonBox);
         LevelButtons(wonBox, game, won: true);
         game.levelWonPopup = won;
 
-        var (lost, lostBox) = MenuUi.Popup(canvas, "Level Failed", "TIME'S UP", "The thief got away this time.", new Vector2(640f, 420f));
+        var (lost, lostBox) = MenuUi.Popup(canvas, "Level Failed", "TIME'S UP", "", new Vector2(680f, 440f));
+        game.results.lostText = ResultLines(lostBox);
         LevelButtons(lostBox, game, won: false);
         game.levelFiledPopup = lost;
 
@@ -302,6 +304,10 @@ internal static class LevelHud
         MenuUi.Button(touchBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(130f, 34f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.MainMenuReset, 26f);
         game.touchZoneLbl = touch;
     }
+
+    /// <summary>The three lines of a try's results, between the popup's title and its buttons.</summary>
+    private static Label ResultLines(GameObject box) =>
+        MenuUi.Text(box, "Results", "", MenuUi.Center, new Vector2(0f, 50f), new Vector2(640f, 110f), 25f, MenuUi.Pale, bold: true);
 
     /// <summary>
     /// The end-of-level buttons: the way on first (the next level after a win, the same level afresh

@@ -216,19 +216,9 @@ public sealed class PreferenceStore
                                       or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             values.Clear();
-#pragma warning disable RS0030 // the backup's name carries the wall-clock time on purpose
-            var backup = path + ".corrupt-" + System.DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
             try
             {
-                if (Directory.Exists(path))
-                {
-                    Directory.Move(path, backup);
-                }
-                else
-                {
-                    File.Move(path, backup, overwrite: true);
-                }
+                var backup = RegularFiles.SetAside(path);
                 Log.Warning($"Preferences file {path} could not be read ({e.Message}); kept it as {backup} and started empty");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)

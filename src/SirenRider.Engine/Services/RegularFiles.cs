@@ -110,4 +110,26 @@ public static class RegularFiles
             throw;
         }
     }
+
+    /// <summary>
+    /// Moves whatever stands at <paramref name="path"/> (a damaged file, a folder) aside as
+    /// <c>path.corrupt-&lt;time&gt;</c>, so the player's bytes are kept while the game starts afresh; returns the
+    /// new name. Throws IOException or UnauthorizedAccessException when it cannot be moved.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+#pragma warning disable RS0030 // the backup's name carries the wall-clock time on purpose
+        var backup = path + ".corrupt-" + System.DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, backup);
+        }
+        else
+        {
+            File.Move(path, backup, overwrite: true);
+        }
+        return backup;
+    }
 }

@@ -54,6 +54,9 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     /// <summary>Optional hit feedback on the health bar (flash and damage number); never changes a rule.</summary>
     public HealthBarHit? healthBarHit;
 
+    /// <summary>This try's hits, top speed and falls, and the won and lost popups' lines of them; never changes a rule.</summary>
+    public ChaseResults results = new();
+
     /// <summary>
     /// Spawn attempts the start-up may spend filling the traffic; an attempt can add no car, so a map
     /// without room for 300 cars must not hold the level start for ever.
@@ -183,6 +186,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         {
             return;
         }
+        results.Watch(Vehicles?.GetActiveVehicle());
         remainingTime -= Time.DeltaTime;
         if (remainingTime <= 0f)
         {
@@ -242,9 +246,10 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         {
             chiefHealthBar.FillAmount = val;
         }
-        if (val < lastHealthFraction && healthBarHit is not null)
+        if (val < lastHealthFraction)
         {
-            healthBarHit.Show(lastHealthFraction - Math.Max(0f, val));
+            results.CountHit();
+            healthBarHit?.Show(lastHealthFraction - Math.Max(0f, val));
         }
         lastHealthFraction = val;
         if (val <= 0f)
@@ -325,6 +330,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
                 {
                     ots4et.Text = "GO!";
                 }
+                results.BeginTry(level);
                 isTime = true;
                 if (blockScreen is not null && blockScreen.ActiveSelf)
                 {
@@ -378,6 +384,10 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
 
     public void WonGame()
     {
+        if (IsLevelNumber(LevelNumber))
+        {
+            results.ShowWon(LevelNumber, Math.Max(0f, lvlTimes[LevelNumber - 1] - remainingTime), inTime: isTime && remainingTime > 0f);
+        }
         if (data is not null && data.allowLvls == data.currentLvl)
         {
             data.allowLvls++;
@@ -390,6 +400,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
 
     public void LoseGame()
     {
+        results.ShowLost(LevelNumber, lastHealthFraction);
         Time.TimeScale = 0f;
         levelFiledPopup?.SetActive(true);
     }
