@@ -108,5 +108,35 @@ public sealed class RoadRespawnTests
         Assert.True(road.OnCarriageway(spot.Position));
     }
 
+    [Fact]
+    public void In_the_level_a_rider_thrown_onto_the_sidewalk_facing_a_building_gets_back_up_on_a_lane_along_the_street()
+    {
+        var host = Level.LevelFixture.FreshLevelState(level: 1, allowLvls: 1);
+        SceneManager.Register(2, Content.Level.LevelScene.Name, Content.Level.LevelScene.Build);
+        SceneManager.LoadScene(2);
+        var parts = Content.Level.LevelScene.Last!;
+        host.Frame();
+        Assert.True(host.AdvanceUntil(() => parts.Game.isTime, 600), "the countdown did not end");
+        var bike = parts.Vehicles.GetActiveVehicle()!;
+        var rider = bike.GetComponentInChildren<BikeAnimation>()!;
+        // On the sidewalk of the street north of crossing (4, 4), nose to the buildings of block (4, 4).
+        var at = CityLayout.Node(4, 4) + new Vector3(30f, 0.45f, CityLayout.HalfRoad + 2f);
+        var body = bike.GetComponent<Rigidbody>()!;
+        body.Teleport(at, Engine.Mathematics.Rotation3D.Euler(0f, 0f, 80f));
+        body.Velocity = Vector3.Zero;
+
+        rider.DoCrash();
+        Assert.True(bike.Crashed);
+        Assert.True(host.AdvanceUntil(() => !bike.Crashed, 400), "the rider was never put back");
+
+        var road = RoadRespawn.Build(TrafficLaneManager.Instance!.TrafficData[0])!;
+        var p = bike.Transform.Position;
+        Assert.True(road.OnCarriageway(p), $"put back off the carriageway at {p}");
+        var forward = Flat(bike.Transform.Forward);
+        Assert.True(MathF.Max(MathF.Abs(forward.X), MathF.Abs(forward.Z)) > 0.99f, $"facing {forward}, not along a street");
+        Assert.True(bike.Transform.Up.Y > 0.99f);
+        Assert.Same(bike.Transform, parts.Vehicles.cam!.target);
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
