@@ -1,6 +1,7 @@
 using System.Globalization;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Bike;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Level;
 
@@ -96,7 +97,7 @@ public sealed class ChaseResults
     }
 
     public string WonLines(float seconds, bool newBest, float? bestTime, int tries) =>
-        string.Create(CultureInfo.InvariantCulture, $"TIME {FormatTime(seconds)}   {(newBest ? "NEW BEST!" : "BEST " + FormatBest(bestTime))}\n") +
+        string.Create(CultureInfo.InvariantCulture, $"TIME {LevelResults.FormatTime(seconds)}   {(newBest ? "NEW BEST!" : "BEST " + FormatBest(bestTime))}\n") +
         TallyLine() + "\n" + TryLine(tries);
 
     public string LostLines(float healthLeft, float? bestTime, int tries) =>
@@ -108,12 +109,5 @@ public sealed class ChaseResults
 
     private static string TryLine(int tries) => string.Create(CultureInfo.InvariantCulture, $"TRY {tries}");
 
-    private static string FormatBest(float? seconds) => seconds is { } s ? FormatTime(s) : "--:--.-";
-
-    /// <summary>Minutes, seconds and tenths ("01:23.4"), the tenths cut rather than rounded, as a stopwatch shows them.</summary>
-    public static string FormatTime(float seconds)
-    {
-        var tenths = (long)MathF.Floor(Math.Max(0f, seconds) * 10f + 1e-3f);
-        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600:00}:{tenths / 10 % 60:00}.{tenths % 10}");
-    }
+    private static string FormatBest(float? seconds) => seconds is { } s ? LevelResults.FormatTime(s) : "--:--.-";
 }

@@ -18,7 +18,7 @@ namespace SirenRider.Game.Level;
 /// scale, handles the back key and the quit-confirmation menu, offers an interstitial every 90 seconds
 /// of play and leaves the level for the next level, the shop or the main menu.
 /// </summary>
-public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
+public sealed partial class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 {
     /// <summary>Seconds of play between interstitial attempts.</summary>
     public const float timeForAdverts = 90f;

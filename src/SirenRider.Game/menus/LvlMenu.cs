@@ -84,7 +84,7 @@ public sealed class LvlMenu : Behaviour
 
     /// <summary>What a level button says of the level's best time: nothing until it has been won in time.</summary>
     public static string BestTimeText(int level) =>
-        LevelResults.Current.BestTime(level) is { } seconds ? "BEST " + ChaseResults.FormatTime(seconds) : "";
+        LevelResults.Current.BestTime(level) is { } seconds ? "BEST " + LevelResults.FormatTime(seconds) : "";
 
     /// <summary>Changes page by <paramref name="dir"/> (-1 left, +1 right) when the page exists.</summary>
     public void OnButtonClick(int dir)

@@ -3,6 +3,7 @@ using SirenRider.Content.City;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Game.Bike;
+using SirenRider.Game.Level;
 using SirenRider.Game.World;
 
 namespace SirenRider.Game.Tests.Bike;

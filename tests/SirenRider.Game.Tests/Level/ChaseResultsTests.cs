@@ -2,6 +2,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Tests.Level;
 
@@ -36,7 +37,7 @@ public sealed class ChaseResultsTests : IDisposable
         Assert.Equal(taken, LevelResults.Current.BestTime(3)!.Value, 0.01f);
         Assert.Equal(1, LevelResults.Current.Tries(3));
         var lines = f.Game.results.wonText!.Text;
-        Assert.StartsWith("TIME " + ChaseResults.FormatTime(taken) + "   NEW BEST!\n", lines, StringComparison.Ordinal);
+        Assert.StartsWith("TIME " + LevelResults.FormatTime(taken) + "   NEW BEST!\n", lines, StringComparison.Ordinal);
         Assert.Contains("HITS 3   TOP SPEED 0 MPH   FALLS 0", lines, StringComparison.Ordinal);
         Assert.EndsWith("TRY 1", lines, StringComparison.Ordinal);
         // A win below the highest unlocked level saves no progress, and the results go into a record of their own.
@@ -107,5 +108,5 @@ public sealed class ChaseResultsTests : IDisposable
     [InlineData(83.45f, "01:23.4")]
     [InlineData(600f, "10:00.0")]
     public void A_time_reads_as_minutes_seconds_and_tenths_cut_not_rounded(float seconds, string text) =>
-        Assert.Equal(text, ChaseResults.FormatTime(seconds));
+        Assert.Equal(text, LevelResults.FormatTime(seconds));
 }

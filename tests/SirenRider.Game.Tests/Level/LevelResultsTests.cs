@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Tests.Level;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SirenRider.Content.City;
-using SirenRider.Game.Bike;
+
+using SirenRider.Game.Level;
 using SirenRider.Game.World;
 using LevelGame = SirenRider.Game.Level.Game;
 

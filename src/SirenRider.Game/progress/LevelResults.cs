@@ -1,9 +1,10 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Game.Progress;
 
 /// <summary>
 /// The player's record of each level: how many tries it has had and the best time it was won in. Kept in a
@@ -107,6 +108,13 @@ public sealed class LevelResults
     }
 
     private static bool IsLevel(int level) => level is >= 1 and <= LevelCount;
+
+    /// <summary>Minutes, seconds and tenths ("01:23.4"), the tenths cut rather than rounded, as a stopwatch shows them.</summary>
+    public static string FormatTime(float seconds)
+    {
+        var tenths = (long)MathF.Floor(Math.Max(0f, seconds) * 10f + 1e-3f);
+        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600:00}:{tenths / 10 % 60:00}.{tenths % 10}");
+    }
 
     private void Save()
     {

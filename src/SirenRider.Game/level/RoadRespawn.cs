@@ -1,16 +1,10 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Level;
+using SirenRider.Game.Bike;
 using SirenRider.Game.World;
 
-namespace SirenRider.Game.Bike;
-
-/// <summary>Where a fallen rider's bike is stood up again: the spot (on the ground) and the way it faces.</summary>
-/// <param name="Position">The ground point under the bike; the crash spot itself when the bike stays where it lies.</param>
-/// <param name="Heading">Unit direction on the ground plane.</param>
-/// <param name="Moved">False when the bike stays where it lies and is only turned.</param>
-public readonly record struct RespawnSpot(Vector3 Position, Vector3 Heading, bool Moved);
+namespace SirenRider.Game.Level;
 
 /// <summary>
 /// Puts a fallen rider back on the carriageway rather than where the bike came to rest: a bike lying on the
