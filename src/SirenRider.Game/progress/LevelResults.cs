@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
@@ -175,34 +174,10 @@ public sealed class LevelResults
 
     private void Load()
     {
-        var path = FilePath!;
-        if (!File.Exists(path) && !Directory.Exists(path))
-        {
-            return;
-        }
-        try
-        {
-            if (!RegularFiles.TryRead(path, MaxFileBytes, followLinks: true, out var bytes, out var why))
-            {
-                throw new InvalidDataException(why);
-            }
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
-            Read(doc.RootElement);
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or DecoderFallbackException
-                                      or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        if (!RegularFiles.ReadJsonOrSetAside(FilePath!, MaxFileBytes, maxDepth: 4, "Level results", Read))
         {
             Array.Clear(tries);
             Array.Fill(best, float.NaN);
-            try
-            {
-                var backup = RegularFiles.SetAside(path);
-                Log.Warning($"Level results {path} could not be read ({e.Message}); kept it as {backup} and started afresh");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Level results {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); started afresh");
-            }
         }
     }
 
