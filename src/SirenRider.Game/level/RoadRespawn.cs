@@ -10,7 +10,8 @@ namespace SirenRider.Game.Level;
 /// Puts a fallen rider back on the carriageway rather than where the bike came to rest: a bike lying on the
 /// sidewalk, in a building or in a car is moved to the nearest lane, and it faces along the lane direction
 /// nearest the way to the thief (along the streets, not through the blocks), with nothing within
-/// <see cref="ClearAhead"/> metres of its nose. Read off the lane network once; a placement allocates nothing.
+/// <see cref="ClearAhead"/> metres of its nose. Read off the lane network once; a placement (once a fall) sorts in
+/// place, and only the physics overlap tests of the spots it tries allocate.
 /// </summary>
 public sealed class RoadRespawn
 {
