@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 // Where the bike is stood up after a fall, when the running level has streets to put it on.
 public sealed partial class BikeAnimation

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>Where a fallen rider's bike is stood up again: the spot (on the ground) and the way it faces.</summary>
 /// <param name="Position">The ground point under the bike; the crash spot itself when the bike stays where it lies.</param>

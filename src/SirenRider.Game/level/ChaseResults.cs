@@ -1,9 +1,9 @@
 using System.Globalization;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// What the player did in one try of a level (the hits the thief took, the top speed, the falls) and the lines

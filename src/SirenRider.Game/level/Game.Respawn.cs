@@ -1,7 +1,7 @@
 using System.Numerics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 // Where a fallen rider is put back: on the level's streets, facing the way to the thief.
 public sealed partial class Game

@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// Puts a fallen rider back on the carriageway rather than where the bike came to rest: a bike lying on the

@@ -3,7 +3,7 @@ using System.Text.Json;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Progress;
+namespace SirenRider.Gameplay.Progress;
 
 /// <summary>
 /// The player's record of each level: how many tries it has had and the best time it was won in. Kept in a

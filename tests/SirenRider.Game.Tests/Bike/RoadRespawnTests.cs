@@ -2,11 +2,11 @@ using System.Numerics;
 using SirenRider.Content.City;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 /// <summary>Where a fallen rider is put back in the city: on the carriageway, facing the way to the thief, with room ahead.</summary>
 public sealed class RoadRespawnTests

@@ -1,10 +1,10 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The won and lost popups' account of a try, and what the level's record keeps of it.</summary>
 public sealed class ChaseResultsTests : IDisposable

@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The tries and best times of the levels, in a file of their own.</summary>
 public sealed class LevelResultsTests : IDisposable

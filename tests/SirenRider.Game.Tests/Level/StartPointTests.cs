@@ -1,11 +1,10 @@
 using System.Numerics;
 using SirenRider.Content.City;
 
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The start points of the twenty levels in the real city.</summary>
 public sealed class StartPointTests
@@ -21,7 +20,7 @@ public sealed class StartPointTests
         host.Frame();
         var road = RoadRespawn.Build(city.Network)!;
 
-        for (var level = 1; level <= LevelGame.LevelCount; level++)
+        for (var level = 1; level <= Game.LevelCount; level++)
         {
             var point = city.Positions.Find("Position " + level)!;
             var ground = new Vector3(point.Position.X, 0f, point.Position.Z);

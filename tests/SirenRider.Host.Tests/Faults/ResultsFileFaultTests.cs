@@ -1,4 +1,4 @@
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Progress;
 
 namespace SirenRider.Host.Tests.Faults;
 
