@@ -256,11 +256,11 @@ public sealed class ChaseStandIn : IBikePositionSource
             along += MathF.Min(MaxSpeed * dt, gap - WantedGap);
         }
         along = Repeat(along);
-        // Along the kerb on the right, like the bike waiting at its start point: the traffic is switched on
-        // round the rider as it would be, but no lane is held up behind a rider who has stopped.
+        // Along the kerb on the right, just up on the sidewalk: the traffic is switched on round the rider as it
+        // would be, but no lane is held up behind a rider who has stopped.
         var ahead = PointAt(Repeat(along + 2f)) - PointAt(along);
         var right = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(ahead.Z, 0f, -ahead.X)) : Vector3.Zero;
-        position = PointAt(along) + (right * Content.City.StartPoints.BikeKerbOffset) + new Vector3(0f, 0.4f, 0f);
+        position = PointAt(along) + (right * (Content.City.CityLayout.HalfRoad + 0.6f)) + new Vector3(0f, 0.4f, 0f);
     }
 
     private float Repeat(float s) => GameMath.Repeat(s, length);

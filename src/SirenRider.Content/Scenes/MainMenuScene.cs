@@ -145,6 +145,8 @@ public static class MainMenuScene
             var go = button.GameObject;
             button.OnClick.AddListener(() => menu.ChooseLvl(go));
             MenuUi.Text(go, "Caption", level % 5 == 0 ? "BOSS CHASE" : "CHASE", MenuUi.Bottom, new Vector2(0f, 10f), new Vector2(140f, 24f), 17f, MenuUi.Pale, bold: true);
+            // The level's best time, filled in by the menu from the results file.
+            MenuUi.Text(go, "Best", "", MenuUi.Top, new Vector2(0f, -10f), new Vector2(140f, 24f), 17f, MenuUi.Gold, bold: true);
             MenuPanels.Lock(go, 16f);
         }
         menu.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => menu.OnButtonClick(-1), 60f).GameObject;

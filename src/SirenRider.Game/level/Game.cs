@@ -18,7 +18,7 @@ namespace SirenRider.Gameplay.Level;
 /// scale, handles the back key and the quit-confirmation menu, offers an interstitial every 90 seconds
 /// of play and leaves the level for the next level, the shop or the main menu.
 /// </summary>
-public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
+public sealed partial class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 {
     /// <summary>Every engine reset forgets this class's class-wide state.</summary>
     static Game() => EngineLoop.OnReset(ResetForTests);
@@ -55,6 +55,9 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 
     /// <summary>Optional hit feedback on the health bar (flash and damage number); never changes a rule.</summary>
     public HealthBarHit? healthBarHit;
+
+    /// <summary>This try's hits, top speed and falls, and the won and lost popups' lines of them; never changes a rule.</summary>
+    public ChaseResults results = new();
 
     /// <summary>
     /// Spawn attempts the start-up may spend filling the traffic; an attempt can add no car, so a map
@@ -194,6 +197,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
         {
             return;
         }
+        results.Watch(Vehicles?.GetActiveVehicle());
         remainingTime -= Time.DeltaTime;
         if (remainingTime <= 0f)
         {
@@ -253,9 +257,10 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
         {
             chiefHealthBar.FillAmount = val;
         }
-        if (val < lastHealthFraction && healthBarHit is not null)
+        if (val < lastHealthFraction)
         {
-            healthBarHit.Show(lastHealthFraction - Math.Max(0f, val));
+            results.CountHit();
+            healthBarHit?.Show(lastHealthFraction - Math.Max(0f, val));
         }
         lastHealthFraction = val;
         if (val <= 0f)
@@ -336,6 +341,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
                 {
                     ots4et.Text = "GO!";
                 }
+                results.BeginTry(level);
                 isTime = true;
                 if (blockScreen is not null && blockScreen.ActiveSelf)
                 {
@@ -389,6 +395,10 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 
     public void WonGame()
     {
+        if (IsLevelNumber(LevelNumber))
+        {
+            results.ShowWon(LevelNumber, Math.Max(0f, lvlTimes[LevelNumber - 1] - remainingTime), inTime: isTime && remainingTime > 0f);
+        }
         if (data is not null && data.allowLvls == data.currentLvl)
         {
             data.allowLvls++;
@@ -401,6 +411,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 
     public void LoseGame()
     {
+        results.ShowLost(LevelNumber, lastHealthFraction);
         Time.TimeScale = 0f;
         levelFiledPopup?.SetActive(true);
     }

@@ -10,7 +10,7 @@ namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// The level selection: 20 level buttons on two pages of a sliding container, page arrows, a
-/// padlock on every level above the highest unlocked one, and a way to the bike shop.
+/// padlock on every level above the highest unlocked one, each level's best time, and a way to the bike shop.
 /// </summary>
 public sealed class LvlMenu : Behaviour
 {
@@ -72,8 +72,17 @@ public sealed class LvlMenu : Behaviour
             {
                 label.Text = text;
             }
+            var best = child.Find("Best")?.GameObject.GetComponent<Label>();
+            if (best is not null)
+            {
+                best.Text = BestTimeText(n);
+            }
         }
     }
+
+    /// <summary>What a level button says of the level's best time: nothing until it has been won in time.</summary>
+    public static string BestTimeText(int level) =>
+        LevelResults.Current.BestTime(level) is { } seconds ? "BEST " + LevelResults.FormatTime(seconds) : "";
 
     /// <summary>Changes page by <paramref name="dir"/> (-1 left, +1 right) when the page exists.</summary>
     public void OnButtonClick(int dir)

@@ -108,6 +108,12 @@ public sealed partial class TrafficLaneManager : Behaviour
             return;
         }
         var length = LaneLength(lane);
+        // The level fills its traffic before the first frame: where the bike waits must be known by then, or a car
+        // is put down on top of a bike standing in a lane.
+        if (BikePosition.TryGet(out var bike))
+        {
+            CachedPlayerPosition = bike;
+        }
         if (IsVehicleInProgress(lane, p - (DistanceBetweenVehicles / length), 0, 2f) != BlockageType.None)
         {
             return;

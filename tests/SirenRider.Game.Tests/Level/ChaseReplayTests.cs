@@ -99,8 +99,18 @@ public sealed class ChaseReplayTests
     {
         LevelFixture.FreshLevelState(1, allowLvls: 1);
         var host = new HeadlessHost(resetEngine: false);
+        // The same traffic every run: the analytics object the scene makes would reseed the generator from the clock.
+        Engine.Mathematics.SharedRandom.InitState(1);
+        Engine.Services.LaunchOptions.Seed = 1;
         SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-        SceneManager.LoadScene(2);
+        try
+        {
+            SceneManager.LoadScene(2);
+        }
+        finally
+        {
+            Engine.Services.LaunchOptions.Seed = null;
+        }
         var parts = LevelScene.Last!;
         host.Frame();
         var probe = new GameObject("Probe").AddComponent<StepProbe>();

@@ -107,6 +107,23 @@ public sealed class MainMenuScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_level_selection_shows_the_best_time_of_each_level_won_in_time()
+    {
+        var host = OpenMenu(allowLvls: 12);
+        LevelResults.Current.RecordWin(4, 75.38f);
+        LevelResults.Current.RecordWin(11, 140f);
+        LevelResults.Current.CountTry(3);
+
+        Click(host, GameObject.Find("Levels")!);
+        var menu = EngineObject.FindFirstObjectByType<LvlMenu>()!;
+
+        string Best(int level) => LevelButton(menu, level).Transform.Find("Best")!.GameObject.GetComponent<Label>()!.Text;
+        Assert.Equal("BEST 01:15.3", Best(4));
+        Assert.Equal("BEST 02:20.0", Best(11));
+        Assert.Equal("", Best(3));
+    }
+
+    [Fact]
     public void The_keyboard_focus_passes_locked_levels_by_and_Return_starts_only_an_open_one()
     {
         var (host, menu) = OpenLevels(allowLvls: 3);
