@@ -37,12 +37,14 @@ internal static class LevelHud
         var fade = hudRoot.AddComponent<TouchControlsFade>();
         fade.touchControls = [.. new[] { manual, tilt, pedals }.Concat(actions).Select(g => g.AddComponent<CanvasGroup>())];
         KeyHint(hudRoot, fade);
-        // Drawn over the controls, but kept off them, the dashboard and the top panels.
+        var minimap = LevelMinimap.Build(hudRoot);
+        // Drawn over the controls, but kept off them, the dashboard, the map and the top panels.
         var indicator = ThiefMarker(hudRoot, cam);
         indicator.keepClearOf = [
             .. hudRoot.GetComponentsInChildren<Button>(true).Select(b => b.GameObject),
             .. hudRoot.GetComponentsInChildren<Toggle>(true).Select(t => t.GameObject),
             Find(hudRoot, "Dashboard"), Find(hudRoot, "Thief Health"), Find(hudRoot, "Timer"), Find(hudRoot, "Tilt Controls/Tilt Hint"),
+            Find(minimap, "Face"),
         ];
 
         var countdown = MenuUi.Text(hudRoot, "Countdown", "", MenuUi.Center, new Vector2(0f, 70f), new Vector2(1240f, 150f), 110f,
