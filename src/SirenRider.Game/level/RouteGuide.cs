@@ -8,20 +8,15 @@ namespace SirenRider.Game.Level;
 
 /// <summary>
 /// The way to the thief along the streets, as the rider is shown it on the map and on the road: the shortest way
-/// over the street map from the ridden vehicle to the thief car, searched again a few times a second, laid as a
-/// line through the crossings' centres from the rider's foot on its street to the thief's. Between searches the
-/// line's first point follows the rider along its first leg. Reads only; it changes no rule of the chase.
+/// over the street map (keeping to one-way streets) from the ridden vehicle to the thief car, searched again a few
+/// times a second, laid as a line through the crossings' centres from the rider's foot on its street to the
+/// thief's. Between searches the line's first point follows the rider along its first leg. Reads only; it changes
+/// no rule of the chase.
 /// </summary>
 public sealed class RouteGuide : Behaviour
 {
-    /// <summary>Crossings a route may pass; more than any street grid of the city needs.</summary>
-    public const int MaxCrossings = 96;
-
     /// <summary>Seconds between route searches.</summary>
     public float refreshInterval = 0.25f;
-
-    /// <summary>Metres the other way must save before the route gives up the crossing it led to first.</summary>
-    public float loyalty = 30f;
 
     /// <summary>The street map; read off the lane traffic's active map when the scene leaves it empty.</summary>
     public StreetMap? map;
@@ -30,12 +25,14 @@ public sealed class RouteGuide : Behaviour
     public Transform? rider;
     public Transform? target;
 
-    private readonly int[] crossings = new int[MaxCrossings];
-    private readonly Vector3[] points = new Vector3[MaxCrossings + 2];
+    // Sized for the map: a route passes each crossing at most once.
+    private int[] crossings = [];
+    private Vector3[] points = [];
     private int pointCount;
     private float sinceSearch = float.PositiveInfinity;
     private MapTrafficData? mapSource;
     private bool mapFromTraffic;
+    private RouteSearch? search;
 
     /// <summary>The line from the rider to the thief (at least two points), or empty when there is no way.</summary>
     public ReadOnlySpan<Vector3> Points => points.AsSpan(0, pointCount);
@@ -98,11 +95,18 @@ public sealed class RouteGuide : Behaviour
             pointCount = 0;
             return;
         }
+        if (search?.Map != map)
+        {
+            search = new RouteSearch(map);
+            crossings = new int[map.NodeCount];
+            points = new Vector3[search.MaxPoints];
+            pointCount = 0;
+        }
         sinceSearch += dt;
         if (sinceSearch >= refreshInterval)
         {
             sinceSearch = 0f;
-            Search(map, from, to);
+            Search(search, from, to);
         }
         else
         {
@@ -130,22 +134,21 @@ public sealed class RouteGuide : Behaviour
         pointCount = 0;
     }
 
-    private void Search(StreetMap m, Transform from, Transform to)
+    private void Search(RouteSearch route, Transform from, Transform to)
     {
         Searches++;
+        var m = route.Map;
         var forward = Flat(from.Forward);
         var speed = from.GameObject.GetComponent<Rigidbody>()?.Velocity.Length() ?? 0f;
         var bikeSpot = m.Locate(from.Position, forward);
         // The thief counts as on a street even in a crossing: the route ends on the arm it is taking.
         var thiefSpot = m.Locate(to.Position, Flat(to.Forward)) with { Node = -1 };
-        // Keep leading to the crossing led to before unless the other way is clearly shorter, so two nearly
-        // equal ways do not take turns on the screen.
-        var keep = pointCount > 2 && bikeSpot.Node < 0 && previousFirst >= 0 ? previousFirst : -1;
-        var count = m.FindRoute(bikeSpot, forward, 15f + (speed * 2f), thiefSpot, crossings, new RouteBias(-1, 0f, keep, loyalty));
-        if (count < 0 || !bikeSpot.OnMap || !thiefSpot.OnMap)
+        // Turning round costs the way lost braking and getting going again.
+        route.TurnBack = 15f + (speed * 2f);
+        var count = route.Find(bikeSpot, forward, thiefSpot, crossings);
+        if (count < 0)
         {
             pointCount = 0;
-            previousFirst = -1;
             return;
         }
         pointCount = 0;
@@ -155,10 +158,7 @@ public sealed class RouteGuide : Behaviour
             points[pointCount++] = m.NodePosition(crossings[i]);
         }
         points[pointCount++] = Foot(m, thiefSpot);
-        previousFirst = count > 0 ? crossings[0] : -1;
     }
-
-    private int previousFirst = -1;
 
     /// <summary>The line's first point slides to the rider's foot on the first leg, short of the leg's end.</summary>
     private void FollowRider(Vector3 position)
