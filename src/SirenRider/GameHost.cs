@@ -24,10 +24,10 @@ internal static class GameHost
 {
     public const string PrefWidth = "host.window.width";
     public const string PrefHeight = "host.window.height";
-    public const string PrefFullscreen = "host.window.fullscreen";
-    public const string PrefVSync = "host.window.vsync";
-    public const string PrefMsaa = "host.window.msaa";
-    public const string PrefRenderScale = "host.render.scale";
+    public const string PrefFullscreen = StoredDisplaySettings.FullScreenKey;
+    public const string PrefVSync = StoredDisplaySettings.VSyncKey;
+    public const string PrefMsaa = StoredDisplaySettings.MultisamplingKey;
+    public const string PrefRenderScale = StoredDisplaySettings.RenderScaleKey;
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
@@ -62,6 +62,7 @@ internal static class GameHost
 
         Preferences.Use(PreferenceStore.Open(DataFolders.PreferencesFile));
         EngineLoop.FrameEnded += Preferences.FlushIfDue;
+        Game.Menus.PlayerSettings.ApplyAudio();
         // Downloads, analytics and house adverts must be in place before the first scene's managers are built.
         Services.DesktopServices.Install(Services.DesktopServiceOptions.FromEnvironment());
         LaunchOptions.Level = o.Level;
@@ -232,6 +233,7 @@ internal static class GameHost
         var frameTimes = new FrameTimes();
         string? pendingShot = null;
         using var scaled = new ScaledView(renderScale);
+        Application.Display = new WindowSettings(scaled, msaa);
         var drawTicks = 0L;
         void DrawFrame()
         {
@@ -282,21 +284,11 @@ internal static class GameHost
             }
             if (EngineInput.GetKeyDown(KeyCode.F11))
             {
-                Raylib.ToggleBorderlessWindowed();
-                Preferences.SetInt(PrefFullscreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
+                Application.Display.FullScreen = !Application.Display.FullScreen;
             }
             if (EngineInput.GetKeyDown(KeyCode.F10))
             {
-                var on = !Raylib.IsWindowState(ConfigFlags.VSyncHint);
-                if (on)
-                {
-                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
-                }
-                else
-                {
-                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-                }
-                Preferences.SetInt(PrefVSync, on ? 1 : 0);
+                Application.Display.VSync = !Application.Display.VSync;
             }
         };
 
@@ -392,6 +384,7 @@ internal static class GameHost
         {
             EngineLoop.Draw = null;
             EngineLoop.PollInput = null;
+            Application.Display = new StoredDisplaySettings();
             EngineInput.Source = null;
             audio.Dispose();
             ui.Dispose();

@@ -6,6 +6,7 @@ using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
 using LevelGame = SirenRider.Game.Level.Game;
 
 namespace SirenRider.Content.Level;
@@ -62,7 +63,7 @@ internal static class LevelHud
         block.SetActive(false);
         game.blockScreen = block;
 
-        Popups(canvas, game, vehicles);
+        Popups(canvas, game, vehicles, cam);
         game.preCloseMenu = MenuPanels.QuitConfirmation(canvas, "The thief is still out there.\nYES closes the game, NO rides on.");
         game.loadingScreen = MenuPanels.Loading();
     }
@@ -268,7 +269,7 @@ internal static class LevelHud
 
     // ---- popups ----------------------------------------------------------------------------------
 
-    private static void Popups(GameObject canvas, LevelGame game, VehicleManager vehicles)
+    private static void Popups(GameObject canvas, LevelGame game, VehicleManager vehicles, BikeCamera cam)
     {
         var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 420f));
         LevelButtons(wonBox, game, won: true);
@@ -278,15 +279,21 @@ internal static class LevelHud
         LevelButtons(lostBox, game, won: false);
         game.levelFiledPopup = lost;
 
-        var (options, optionsBox) = MenuUi.Popup(canvas, "Options", "PAUSED", "", new Vector2(560f, 420f));
-        MenuUi.Button(optionsBox, "Resume", "RESUME", MenuUi.Center, new Vector2(0f, 60f), new Vector2(320f, 70f), MenuUi.Green, game.ResumeGame, 32f);
+        var (options, optionsBox) = MenuUi.Popup(canvas, "Options", "PAUSED", "", new Vector2(560f, 480f));
+        MenuUi.Button(optionsBox, "Resume", "RESUME", MenuUi.Center, new Vector2(0f, 100f), new Vector2(320f, 70f), MenuUi.Green, game.ResumeGame, 32f);
         // Back to the start point with the clock running on, as the restart of a ride does.
-        game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "BACK TO START", MenuUi.Center, new Vector2(0f, -22f), new Vector2(320f, 64f),
+        game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "BACK TO START", MenuUi.Center, new Vector2(0f, 20f), new Vector2(320f, 64f),
             MenuUi.PoliceBlue, game.RestartClick, 28f);
+        SettingsPanel? settings = null;
+        MenuUi.Button(optionsBox, "Settings", "SETTINGS", MenuUi.Center, new Vector2(0f, -56f), new Vector2(320f, 64f), MenuUi.PoliceBlue,
+            () => settings?.Open(), 28f);
         // Blue, not grey: a grey button reads as disabled.
         MenuUi.Button(optionsBox, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-120f, 36f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.GoShop, 26f);
         MenuUi.Button(optionsBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(120f, 36f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.GoMainMenu, 26f);
         game.optionsPopup = options;
+        // Over the pause menu, which stays open under it: BACK returns to it.
+        settings = SettingsPanelUi.Build(canvas, cam);
+        game.settingsPanel = settings.GameObject;
 
         var (reset, resetBox) = MenuUi.Popup(canvas, "Reset Popup", "RESET BIKE?", "Back to the start point of the level.", new Vector2(560f, 320f));
         MenuUi.Button(resetBox, "Yes", "YES", MenuUi.Bottom, new Vector2(-110f, 34f), new Vector2(180f, 64f), MenuUi.PoliceBlue, vehicles.OnReset);

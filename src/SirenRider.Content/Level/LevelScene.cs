@@ -97,6 +97,8 @@ public static class LevelScene
         camera.CullingMask = Layers.All & ~(1 << Layers.Sky);
         camObject.AddComponent<AudioListener>();
         var chase = camObject.AddComponent<BikeCamera>();
+        // The view the settings start a ride in (one the bike lacks falls back to the chase view as it is taken).
+        chase.Switch = PlayerSettings.CameraView;
         chase.lineOfSightMask = Layers.GetMask("Default");
         CityBuilder.AddSky(city, [camera]);
 

@@ -46,6 +46,9 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     public GameObject? levelWonPopup;
     public GameObject? levelFiledPopup;
     public GameObject? optionsPopup;
+
+    /// <summary>The settings panel the pause menu opens; the pause key leaves it alone while it is up.</summary>
+    public GameObject? settingsPanel;
     public GameObject? preCloseMenu;
     public GameObject? loadingScreen;
     public Button? reloadBtn;
@@ -529,7 +532,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
 
     private bool AnyPanelOver() =>
         levelWonPopup is { ActiveSelf: true } || levelFiledPopup is { ActiveSelf: true } ||
-        touchZoneLbl is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true } ||
+        touchZoneLbl is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true } || settingsPanel is { ActiveSelf: true } ||
         Vehicles?.resetPopup is { ActiveSelf: true } || Vehicles?.restartScreen is { ActiveSelf: true };
 
     protected override void OnApplicationPause(bool paused)

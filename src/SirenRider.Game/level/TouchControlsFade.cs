@@ -54,7 +54,8 @@ public sealed class TouchControlsFade : Behaviour
             if (!KeysInUse)
             {
                 KeysInUse = true;
-                hintLeft = HintSeconds;
+                // Switched off in the settings, the hint never shows.
+                hintLeft = Menus.PlayerSettings.KeyHints ? HintSeconds : 0f;
             }
             if (hintText is not null)
             {
@@ -63,7 +64,7 @@ public sealed class TouchControlsFade : Behaviour
         }
         var dt = Time.UnscaledDeltaTime;
         controlsAlpha = GameMath.MoveTowards(controlsAlpha, KeysInUse ? 0f : 1f, dt / FadeSeconds);
-        hintLeft = MathF.Max(0f, hintLeft - dt);
+        hintLeft = Menus.PlayerSettings.KeyHints ? MathF.Max(0f, hintLeft - dt) : 0f;
         Apply();
     }
 
