@@ -15,8 +15,8 @@ namespace SirenRider.Content.Scenes;
 /// </summary>
 internal static class SettingsPanelUi
 {
-    private const float RowHeight = 64f;
-    private const float RowStep = 78f;
+    private const float RowHeight = 58f;
+    private const float RowStep = 68f;
     private const float ColumnWidth = 560f;
 
     /// <summary>Builds the panel hidden on <paramref name="canvas"/>; <paramref name="levelCamera"/> takes a new camera view at once.</summary>
@@ -44,9 +44,7 @@ internal static class SettingsPanelUi
         settings.fullScreenText = Choice(Row(right, 0, "FULL SCREEN"), "Full Screen", settings.ToggleFullScreen);
         settings.vsyncText = Choice(Row(right, 1, "VSYNC"), "Vsync", settings.ToggleVSync);
         settings.renderScaleText = Stepper(Row(right, 2, "RENDER SCALE"), "Render Scale", settings.RenderScaleDown, settings.RenderScaleUp);
-        var msaa = Row(right, 3, "MULTISAMPLING");
-        settings.multisamplingText = Choice(msaa, "Multisampling", settings.ToggleMultisampling);
-        MenuUi.Text(msaa, "Note", "from the next start", MenuUi.Left, new Vector2(0f, -26f), new Vector2(240f, 20f), 15f, MenuUi.Pale, TextAnchor.MiddleLeft);
+        settings.multisamplingText = Choice(Row(right, 3, "MULTISAMPLING", "from the next start"), "Multisampling", settings.ToggleMultisampling);
         // Row 4 of this column is kept for the graphics quality (low / high) choice.
 
         MenuUi.Button(panel, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, MenuPanels.BannerClearance), new Vector2(200f, 70f), MenuUi.Steel, settings.Close, 30f);
@@ -77,17 +75,21 @@ internal static class SettingsPanelUi
 
     private static GameObject Column(GameObject panel, string name, string title, float x)
     {
-        var column = MenuUi.Element(panel, name, MenuUi.Center, new Vector2(x, 10f), new Vector2(ColumnWidth, 540f));
+        var column = MenuUi.Element(panel, name, MenuUi.Top, new Vector2(x, -110f), new Vector2(ColumnWidth, 450f));
         MenuUi.Text(column, "Heading", title, MenuUi.Top, new Vector2(0f, 0f), new Vector2(ColumnWidth, 36f), 24f, MenuUi.Pale, TextAnchor.MiddleLeft, bold: true);
         return column;
     }
 
-    /// <summary>Row <paramref name="index"/> of a column: its caption on the left, its controls to the right.</summary>
-    private static GameObject Row(GameObject column, int index, string caption)
+    /// <summary>Row <paramref name="index"/> of a column: its caption (and a note under it) on the left, its controls to the right.</summary>
+    private static GameObject Row(GameObject column, int index, string caption, string? note = null)
     {
-        var row = MenuUi.Element(column, caption, MenuUi.Top, new Vector2(0f, -50f - (index * RowStep)), new Vector2(ColumnWidth, RowHeight));
+        var row = MenuUi.Element(column, caption, MenuUi.Top, new Vector2(0f, -40f - (index * RowStep)), new Vector2(ColumnWidth, RowHeight));
         MenuUi.Paint(row, new Color(1f, 1f, 1f, 0.05f), 12f, blocks: false);
-        MenuUi.Text(row, "Caption", caption, MenuUi.Left, new Vector2(16f, 0f), new Vector2(190f, RowHeight), 24f, Color.White, TextAnchor.MiddleLeft, bold: true);
+        MenuUi.Text(row, "Caption", caption, MenuUi.Left, new Vector2(16f, note is null ? 0f : 8f), new Vector2(190f, 32f), 24f, Color.White, TextAnchor.MiddleLeft, bold: true);
+        if (note is not null)
+        {
+            MenuUi.Text(row, "Note", note, MenuUi.Left, new Vector2(16f, -16f), new Vector2(240f, 20f), 15f, MenuUi.Pale, TextAnchor.MiddleLeft);
+        }
         return row;
     }
 
