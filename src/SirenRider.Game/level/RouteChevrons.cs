@@ -24,6 +24,9 @@ public sealed class RouteChevrons : Behaviour
     /// <summary>Metres above the street's centre line, clear of the road surface.</summary>
     public float lift = 0.06f;
 
+    /// <summary>Metres right of the centre line: on the side of the street the traffic the rider rides with keeps to.</summary>
+    public float keepRight = 1.75f;
+
     /// <summary>Chevrons shown this frame.</summary>
     public int Shown { get; private set; }
 
@@ -58,7 +61,7 @@ public sealed class RouteChevrons : Behaviour
             var b = points[leg];
             var length = LegLength(points, leg);
             var direction = Flat(b - a) / length;
-            var p = a + ((b - a) * ((at - legStart) / length));
+            var p = a + ((b - a) * ((at - legStart) / length)) + (new Vector3(direction.Z, 0f, -direction.X) * keepRight);
             c.SetPositionAndRotation(p + new Vector3(0f, lift, 0f), Rotation3D.LookRotation(direction));
             c.GameObject.SetActive(true);
             Shown++;

@@ -54,8 +54,7 @@ public sealed class TouchControlsFade : Behaviour
             if (!KeysInUse)
             {
                 KeysInUse = true;
-                // Switched off in the settings, the hint never shows.
-                hintLeft = Menus.PlayerSettings.KeyHints ? HintSeconds : 0f;
+                hintLeft = HintSeconds;
             }
             if (hintText is not null)
             {
@@ -64,6 +63,7 @@ public sealed class TouchControlsFade : Behaviour
         }
         var dt = Time.UnscaledDeltaTime;
         controlsAlpha = GameMath.MoveTowards(controlsAlpha, KeysInUse ? 0f : 1f, dt / FadeSeconds);
+        // Switched off in the settings, the hint never shows.
         hintLeft = Menus.PlayerSettings.KeyHints ? MathF.Max(0f, hintLeft - dt) : 0f;
         Apply();
     }

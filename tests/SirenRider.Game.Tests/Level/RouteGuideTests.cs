@@ -221,9 +221,10 @@ public sealed class RouteGuideTests
             {
                 continue;
             }
-            Assert.InRange(DistanceToLine(line, Flat(c.Position)), 0f, 0.01f);
+            // Beside the line, on the right of the way it runs.
+            Assert.Equal(f.Chevrons.keepRight, DistanceToLine(line, Flat(c.Position)), 0.01f);
             // Before the corner they point east, after it north.
-            var beforeCorner = c.Position.X < corner.X - 0.5f;
+            var beforeCorner = c.Position.X < corner.X - 0.5f - f.Chevrons.keepRight;
             var expected = beforeCorner ? Vector3.UnitX : Vector3.UnitZ;
             Assert.True(Vector3.Dot(c.Forward, expected) > 0.999f, $"chevron {k} at {c.Position} points {c.Forward}");
         }
