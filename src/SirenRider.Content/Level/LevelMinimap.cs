@@ -39,8 +39,8 @@ internal static class LevelMinimap
         var face = MenuUi.Fill(root, "Face");
         // Nearly opaque: a translucent disc over the moving view costs more to draw and reads worse.
         MenuUi.Paint(face, new Color(0.05f, 0.07f, 0.11f, 0.9f), Size * 0.5f, blocks: false);
-        var streets = Lines(face, "Streets", StreetColor, 9f);
-        var route = Lines(face, "Route", RouteColor, 5f);
+        var streets = Lines(face, "Streets", StreetColor, 9f, roundJoins: false);
+        var route = Lines(face, "Route", RouteColor, 5f, roundJoins: true);
         var police = Mark(face, "Police Car", new Vector2(12f, 18f), PoliceCarColor, 3f);
         var thief = Mark(face, "Thief", new Vector2(16f, 16f), LevelHud.ThiefRed, 8f);
         var rider = MenuUi.Element(face, "Rider", MenuUi.Center, Vector2.Zero, new Vector2(22f, 22f), new Vector2(0.5f, 0.5f));
@@ -48,7 +48,7 @@ internal static class LevelMinimap
         riderImage.Sprite = Sprite.Create(pointer ??= PointerTexture());
         riderImage.Color = RiderColor;
         riderImage.RaycastTarget = false;
-        var north = MenuUi.Text(face, "North", "N", MenuUi.Center, Vector2.Zero, new Vector2(24f, 22f), 17f, MenuUi.Pale, bold: true, outline: true);
+        var north = MenuUi.Text(face, "North", "N", MenuUi.Center, Vector2.Zero, new Vector2(24f, 22f), 17f, MenuUi.Pale, bold: true);
 
         var map = root.AddComponent<Minimap>();
         map.guide = guide;
@@ -67,14 +67,14 @@ internal static class LevelMinimap
         return root;
     }
 
-    private static LineSet Lines(GameObject parent, string name, Color color, float width)
+    private static LineSet Lines(GameObject parent, string name, Color color, float width, bool roundJoins)
     {
         // A point-sized element at the map's centre: the strokes' points are canvas units from it.
         var go = MenuUi.Element(parent, name, MenuUi.Center, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
         var lines = go.AddComponent<LineSet>();
         lines.Color = color;
         lines.Width = width;
-        lines.RoundJoins = true;
+        lines.RoundJoins = roundJoins;
         return lines;
     }
 

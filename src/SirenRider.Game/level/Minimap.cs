@@ -146,7 +146,16 @@ public sealed class Minimap : Behaviour
             {
                 continue;
             }
-            AddClipped(streets, ToMap(a), ToMap(b));
+            // Each end carried half a stroke on, so the streets meeting at a crossing fill its square without a notch.
+            var pa = ToMap(a);
+            var pb = ToMap(b);
+            var along = pb - pa;
+            var length = along.Length();
+            if (length > 1e-3f)
+            {
+                along *= streets.Width * 0.5f / length;
+                AddClipped(streets, pa - along, pb + along);
+            }
         }
     }
 
