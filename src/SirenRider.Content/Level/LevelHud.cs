@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SirenRider.Content.Scenes;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
@@ -38,7 +39,7 @@ internal static class LevelHud
         var fade = hudRoot.AddComponent<TouchControlsFade>();
         fade.touchControls = [.. new[] { manual, tilt, pedals }.Concat(actions).Select(g => g.AddComponent<CanvasGroup>())];
         KeyHint(hudRoot, fade);
-        var minimap = LevelMinimap.Build(hudRoot);
+        var (minimap, chevrons) = LevelMinimap.Build(hudRoot);
         // Drawn over the controls, but kept off them, the dashboard, the map and the top panels.
         var indicator = ThiefMarker(hudRoot, cam);
         indicator.keepClearOf = [
@@ -63,7 +64,8 @@ internal static class LevelHud
         block.SetActive(false);
         game.blockScreen = block;
 
-        Popups(canvas, game, vehicles, cam);
+        var won = Popups(canvas, game, vehicles, cam);
+        Replay(canvas, [hudRoot, won, chevrons], won, cam);
         game.preCloseMenu = MenuPanels.QuitConfirmation(canvas, "The thief is still out there.\nYES closes the game, NO rides on.");
         game.loadingScreen = MenuPanels.Loading();
     }
@@ -269,7 +271,24 @@ internal static class LevelHud
 
     // ---- popups ----------------------------------------------------------------------------------
 
-    private static void Popups(GameObject canvas, LevelGame game, VehicleManager vehicles, BikeCamera cam)
+    /// <summary>The replay of the catch, offered by the won popup, and its caption while it plays.</summary>
+    private static void Replay(GameObject canvas, GameObject[] hidden, GameObject won, BikeCamera cam)
+    {
+        var replay = new GameObject("Replay").AddComponent<ChaseReplay>();
+        replay.viewCamera = cam.Transform;
+        replay.chaseCamera = cam;
+        replay.hideWhilePlaying = hidden;
+        var caption = MenuUi.Box(canvas, "Replay Caption", MenuUi.Top, new Vector2(0f, -40f), new Vector2(560f, 64f), MenuUi.PanelColor, 16f);
+        MenuUi.Text(caption, "Text", "REPLAY  -  any key or click to return", MenuUi.Center, Vector2.Zero, new Vector2(540f, 50f), 26f,
+            MenuUi.Pale, bold: true);
+        caption.SetActive(false);
+        replay.replayLabel = caption;
+        var box = won.Transform.Find("Box")?.GameObject ?? won;
+        MenuUi.Button(box, "Watch Replay", "WATCH REPLAY", MenuUi.Center, new Vector2(0f, -122f), new Vector2(250f, 46f), MenuUi.Steel,
+            () => replay.Play(), 22f);
+    }
+
+    private static GameObject Popups(GameObject canvas, LevelGame game, VehicleManager vehicles, BikeCamera cam)
     {
         var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 420f));
         LevelButtons(wonBox, game, won: true);
@@ -310,6 +329,7 @@ internal static class LevelHud
         MenuUi.Button(touchBox, "Restart", "BACK TO START", MenuUi.Bottom, new Vector2(-130f, 34f), new Vector2(240f, 64f), MenuUi.PoliceBlue, game.RestartReset, 24f);
         MenuUi.Button(touchBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(130f, 34f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.MainMenuReset, 26f);
         game.touchZoneLbl = touch;
+        return won;
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SirenRider.Content.Assets;
-using SirenRider.Content.Scenes;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
@@ -30,8 +30,8 @@ internal static class LevelMinimap
     private static Mesh? chevronMesh;
     private static Material? chevronMaterial;
 
-    /// <summary>Builds the guide, the map and the chevrons; returns the map's object (for the markers to keep clear of).</summary>
-    public static GameObject Build(GameObject hud)
+    /// <summary>Builds the guide, the map and the chevrons; returns the map's object (for the markers to keep clear of) and the chevrons' (their parent).</summary>
+    public static (GameObject Map, GameObject Chevrons) Build(GameObject hud)
     {
         var guide = new GameObject("Route Guide").AddComponent<RouteGuide>();
 
@@ -63,8 +63,8 @@ internal static class LevelMinimap
 
         var chevrons = new GameObject("Route Chevrons").AddComponent<RouteChevrons>();
         chevrons.guide = guide;
-        chevrons.chevrons = [.. Enumerable.Range(0, ChevronCount).Select(i => Chevron(i).Transform)];
-        return root;
+        chevrons.chevrons = [.. Enumerable.Range(0, ChevronCount).Select(i => Chevron(i, chevrons.Transform).Transform)];
+        return (root, chevrons.GameObject);
     }
 
     private static LineSet Lines(GameObject parent, string name, Color color, float width, bool roundJoins)
@@ -106,9 +106,10 @@ internal static class LevelMinimap
     }
 
     /// <summary>One chevron on the road: a flat arrowhead pointing along +z, glowing so it reads in shade.</summary>
-    private static GameObject Chevron(int index)
+    private static GameObject Chevron(int index, Transform parent)
     {
         var go = new GameObject("Route Chevron " + index);
+        go.Transform.SetParent(parent, false);
         go.AddComponent<MeshFilter>().Mesh = chevronMesh ??= ChevronMesh();
         var r = go.AddComponent<MeshRenderer>();
         r.SharedMaterial = chevronMaterial ??= new Material("route chevron")

@@ -1,11 +1,12 @@
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Services;
+using SirenRider.Game.World;
 
 namespace SirenRider.Game.Menus;
 
 /// <summary>
-/// The player's settings that are not progress: music and sound volume, the minimap, the key hints and the camera
-/// view a ride starts in. Each lives under a key of its own in the preference store (never in the saved record);
+/// The player's settings that are not progress: music and sound volume, the minimap, the key hints, the camera
+/// view a ride starts in and whether traffic pulls over for the siren. Each lives under a key of its own in the preference store (never in the saved record);
 /// a stored value out of range reads as the nearest sound one. Reading is a look-up in the store, cheap enough for
 /// every frame.
 /// </summary>
@@ -61,6 +62,13 @@ public static class PlayerSettings
     {
         get => Preferences.GetInt(KeyHintsKey, 1) != 0;
         set => Preferences.SetInt(KeyHintsKey, value ? 1 : 0);
+    }
+
+    /// <summary>Lane traffic pulls over for the bike's siren (off unless switched on).</summary>
+    public static bool TrafficYieldsToSiren
+    {
+        get => TrafficLaneManager.YieldsToSirenSetting;
+        set => Preferences.SetInt(TrafficLaneManager.YieldToSirenKey, value ? 1 : 0);
     }
 
     /// <summary>The camera view a ride starts in: 0 chase, then the viewpoints of <see cref="CameraViews"/>.</summary>

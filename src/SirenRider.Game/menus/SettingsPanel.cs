@@ -8,7 +8,8 @@ namespace SirenRider.Game.Menus;
 
 /// <summary>
 /// The settings panel of the main menu and the pause menu: music and sound volume (beside their on/off switches),
-/// the minimap and which way it turns, the key hints, the camera view, and the window and drawing settings. Every
+/// the minimap and which way it turns, the key hints, the camera view, whether traffic pulls over for the siren,
+/// and the window and drawing settings. Every
 /// change is stored at once under its own key in the preference store and applied where it can be (the volumes
 /// to the audio, the camera view to the level's camera, the display settings to the window). The labels show
 /// what the settings hold now, whoever changed them.
@@ -26,6 +27,7 @@ public sealed class SettingsPanel : Behaviour
     public Label? northUpText;
     public Label? keyHintsText;
     public Label? cameraText;
+    public Label? sirenTrafficText;
     public Label? fullScreenText;
     public Label? vsyncText;
     public Label? renderScaleText;
@@ -61,6 +63,8 @@ public sealed class SettingsPanel : Behaviour
 
     public void ToggleKeyHints() => PlayerSettings.KeyHints = !PlayerSettings.KeyHints;
 
+    public void ToggleTrafficYields() => PlayerSettings.TrafficYieldsToSiren = !PlayerSettings.TrafficYieldsToSiren;
+
     /// <summary>The next camera view, taken at once by the level's camera when the panel is opened in a level.</summary>
     public void NextCamera()
     {
@@ -92,6 +96,7 @@ public sealed class SettingsPanel : Behaviour
         Show(northUpText, PlayerSettings.MinimapNorthUp ? northUpTextValue : headingUpText);
         Show(keyHintsText, OnOff(PlayerSettings.KeyHints));
         Show(cameraText, PlayerSettings.CameraViews[PlayerSettings.CameraView]);
+        Show(sirenTrafficText, OnOff(PlayerSettings.TrafficYieldsToSiren));
         var display = Application.Display;
         Show(fullScreenText, OnOff(display.FullScreen));
         Show(vsyncText, OnOff(display.VSync));

@@ -8,8 +8,10 @@ using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 using SirenRider.Game.Tests.Level;
+using SirenRider.Game.World;
 
 namespace SirenRider.Game.Tests.Menus;
 
@@ -20,7 +22,7 @@ public sealed class SettingsPanelTests : IDisposable
 
     public void Dispose()
     {
-        BikeModels.ForgetSharedMaterials();
+        ShowroomBikes.ForgetSharedMaterials();
         Time.TimeScale = 1f;
         AttractMode.ResetForTests();
         Preferences.UseMemoryStore();
@@ -66,12 +68,15 @@ public sealed class SettingsPanelTests : IDisposable
         Click(host, Control(panel, "Sound And View/MUSIC/Music Volume Down"));
         Click(host, Control(panel, "Sound And View/MINIMAP/Minimap"));
         Click(host, Control(panel, "Graphics/RENDER SCALE/Render Scale Down"));
+        Click(host, Control(panel, "Sound And View/SIREN/Traffic Yields"));
 
         Assert.Equal(80, Preferences.GetInt(PlayerSettings.MusicVolumeKey));
         Assert.Equal("80 %", panel.musicVolumeText!.Text);
         Assert.Equal(0, Preferences.GetInt(PlayerSettings.MinimapKey));
         Assert.Equal("OFF", panel.minimapText!.Text);
         Assert.Equal(90, Preferences.GetInt(StoredDisplaySettings.RenderScaleKey));
+        Assert.True(TrafficLaneManager.YieldsToSirenSetting);
+        Assert.Equal("ON", panel.sirenTrafficText!.Text);
         // The saved record is not where settings live.
         Assert.Equal(record, Preferences.GetString(GameData.StorageKey));
 

@@ -4,9 +4,8 @@ using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Menus;
-using SirenRider.Game.Sound;
 
-namespace SirenRider.Content.Scenes;
+namespace SirenRider.Content.Ui;
 
 /// <summary>
 /// The settings panel's look, shared by the main menu and the pause menu: a full-screen panel with the sound and
@@ -15,8 +14,8 @@ namespace SirenRider.Content.Scenes;
 /// </summary>
 internal static class SettingsPanelUi
 {
-    private const float RowHeight = 58f;
-    private const float RowStep = 68f;
+    private const float RowHeight = 54f;
+    private const float RowStep = 62f;
     private const float ColumnWidth = 560f;
 
     /// <summary>Builds the panel hidden on <paramref name="canvas"/>; <paramref name="levelCamera"/> takes a new camera view at once.</summary>
@@ -28,7 +27,7 @@ internal static class SettingsPanelUi
         settings.levelCamera = levelCamera;
         MenuUi.Text(panel, "Title", "SETTINGS", MenuUi.Top, new Vector2(0f, -30f), new Vector2(800f, 70f), 54f, MenuUi.Gold, bold: true, outline: true);
 
-        var left = Column(panel, "Sound And View", "SOUND AND VIEW", -310f);
+        var left = Column(panel, "Sound And View", "SOUND AND RIDING", -310f);
         var music = Row(left, 0, "MUSIC");
         SoundSwitch(music, "Music Switch", MusicSfx.Type.MUSIC, new Vector2(-236f, 0f));
         settings.musicVolumeText = Stepper(music, "Music Volume", settings.MusicDown, settings.MusicUp);
@@ -39,6 +38,7 @@ internal static class SettingsPanelUi
         settings.northUpText = Choice(Row(left, 3, "MAP"), "Map Turns", settings.ToggleNorthUp);
         settings.keyHintsText = Choice(Row(left, 4, "KEY HINTS"), "Key Hints", settings.ToggleKeyHints);
         settings.cameraText = Choice(Row(left, 5, "CAMERA"), "Camera View", settings.NextCamera);
+        settings.sirenTrafficText = Choice(Row(left, 6, "SIREN", "traffic pulls over"), "Traffic Yields", settings.ToggleTrafficYields);
 
         var right = Column(panel, "Graphics", "WINDOW AND GRAPHICS", 310f);
         settings.fullScreenText = Choice(Row(right, 0, "FULL SCREEN"), "Full Screen", settings.ToggleFullScreen);
