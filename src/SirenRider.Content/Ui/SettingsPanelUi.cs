@@ -75,7 +75,7 @@ internal static class SettingsPanelUi
 
     private static GameObject Column(GameObject panel, string name, string title, float x)
     {
-        var column = MenuUi.Element(panel, name, MenuUi.Top, new Vector2(x, -110f), new Vector2(ColumnWidth, 450f));
+        var column = MenuUi.Element(panel, name, MenuUi.Top, new Vector2(x, -96f), new Vector2(ColumnWidth, 470f));
         MenuUi.Text(column, "Heading", title, MenuUi.Top, new Vector2(0f, 0f), new Vector2(ColumnWidth, 36f), 24f, MenuUi.Pale, TextAnchor.MiddleLeft, bold: true);
         return column;
     }
@@ -83,7 +83,7 @@ internal static class SettingsPanelUi
     /// <summary>Row <paramref name="index"/> of a column: its caption (and a note under it) on the left, its controls to the right.</summary>
     private static GameObject Row(GameObject column, int index, string caption, string? note = null)
     {
-        var row = MenuUi.Element(column, caption, MenuUi.Top, new Vector2(0f, -40f - (index * RowStep)), new Vector2(ColumnWidth, RowHeight));
+        var row = MenuUi.Element(column, caption, MenuUi.Top, new Vector2(0f, -38f - (index * RowStep)), new Vector2(ColumnWidth, RowHeight));
         MenuUi.Paint(row, new Color(1f, 1f, 1f, 0.05f), 12f, blocks: false);
         MenuUi.Text(row, "Caption", caption, MenuUi.Left, new Vector2(16f, note is null ? 0f : 8f), new Vector2(190f, 32f), 24f, Color.White, TextAnchor.MiddleLeft, bold: true);
         if (note is not null)
