@@ -28,28 +28,9 @@ public sealed class SettingsPanelTests : IDisposable
         Preferences.UseMemoryStore();
     }
 
-    private void Click(HeadlessHost host, GameObject go)
-    {
-        UiLayout.Build(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
-        var i = UiLayout.IndexOf(go);
-        Assert.True(i >= 0, go.Name + " is not laid out");
-        var e = UiLayout.Elements[i];
-        var scale = UiLayout.ScaleOf(e.CanvasIndex);
-        input.State.MousePosition = new Vector2(e.Bounds.Center.X * scale, UiLayout.ScreenHeight - (e.Bounds.Center.Y * scale));
-        host.Frame();
-        input.State.SetMouseButton(0, true);
-        host.Frame();
-        input.State.SetMouseButton(0, false);
-        host.AdvanceFrames(2);
-    }
+    private void Click(HeadlessHost host, GameObject go) => MenuFixture.Click(input, host, go);
 
-    private void Tap(HeadlessHost host, KeyCode key)
-    {
-        input.Press(key);
-        host.Frame();
-        input.Release(key);
-        host.Frame();
-    }
+    private void Tap(HeadlessHost host, KeyCode key) => MenuFixture.Tap(input, host, key);
 
     private static GameObject Control(SettingsPanel panel, string path) =>
         panel.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException("The settings panel has no " + path);
