@@ -172,10 +172,10 @@ public sealed class Minimap : Behaviour
         }
     }
 
-    /// <summary>The part of a stroke inside the rim, if any.</summary>
+    /// <summary>The part of a stroke inside the rim, if any: its ends stop half its width short, so its width stays inside too.</summary>
     private void AddClipped(LineSet lines, Vector2 a, Vector2 b)
     {
-        if (ClipToCircle(ref a, ref b, radius))
+        if (ClipToCircle(ref a, ref b, radius - (lines.Width * 0.5f)))
         {
             lines.Add(a, b);
         }

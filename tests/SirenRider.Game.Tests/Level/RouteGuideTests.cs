@@ -158,8 +158,8 @@ public sealed class RouteGuideTests
         Assert.NotEmpty(through);
         for (var i = 0; i < streets.Count; i++)
         {
-            Assert.InRange(streets.Start(i).Length(), 0f, f.Map.radius + 0.01f);
-            Assert.InRange(streets.End(i).Length(), 0f, f.Map.radius + 0.01f);
+            Assert.InRange(streets.Start(i).Length(), 0f, f.Map.radius - (streets.Width * 0.5f) + 0.01f);
+            Assert.InRange(streets.End(i).Length(), 0f, f.Map.radius - (streets.Width * 0.5f) + 0.01f);
         }
     }
 
@@ -184,8 +184,8 @@ public sealed class RouteGuideTests
         }
         for (var i = 0; i < route.Count; i++)
         {
-            Assert.InRange(route.Start(i).Length(), 0f, f.Map.radius + 0.01f);
-            Assert.InRange(route.End(i).Length(), 0f, f.Map.radius + 0.01f);
+            Assert.InRange(route.Start(i).Length(), 0f, f.Map.radius - (route.Width * 0.5f) + 0.01f);
+            Assert.InRange(route.End(i).Length(), 0f, f.Map.radius - (route.Width * 0.5f) + 0.01f);
             Assert.InRange(DistanceToLine(shown, route.Start(i)), 0f, 0.01f);
             Assert.InRange(DistanceToLine(shown, route.End(i)), 0f, 0.01f);
         }
