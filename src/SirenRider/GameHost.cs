@@ -384,7 +384,7 @@ internal static class GameHost
         {
             EngineLoop.Draw = null;
             EngineLoop.PollInput = null;
-            Application.Display = new StoredDisplaySettings();
+            Application.Display = StoredDisplaySettings.Shared;
             EngineInput.Source = null;
             audio.Dispose();
             ui.Dispose();

@@ -28,6 +28,9 @@ public class StoredDisplaySettings : IDisplaySettings
 
     public const int MinRenderScale = 50;
 
+    /// <summary>The one without a window: it holds no state of its own, so one serves every run.</summary>
+    public static readonly StoredDisplaySettings Shared = new();
+
     public virtual bool FullScreen
     {
         get => Preferences.GetInt(FullScreenKey, 0) != 0;
