@@ -25,10 +25,8 @@ internal static class LevelMinimap
     /// <summary>Chevrons laid on the road at once: 8 of them 7 m apart reach about 60 m ahead.</summary>
     public const int ChevronCount = 8;
 
-    // Drawn once and shared by every load of the level.
+    // Drawn once and shared by every load of the level (the chevrons' mesh and material are made with each level).
     private static Texture2D? pointer;
-    private static Mesh? chevronMesh;
-    private static Material? chevronMaterial;
 
     /// <summary>Builds the guide, the map and the chevrons; returns the map's object (for the markers to keep clear of) and the chevrons' (their parent).</summary>
     public static (GameObject Map, GameObject Chevrons) Build(GameObject hud)
@@ -63,7 +61,9 @@ internal static class LevelMinimap
 
         var chevrons = new GameObject("Route Chevrons").AddComponent<RouteChevrons>();
         chevrons.guide = guide;
-        chevrons.chevrons = [.. Enumerable.Range(0, ChevronCount).Select(i => Chevron(i, chevrons.Transform).Transform)];
+        var mesh = ChevronMesh();
+        var material = new Material("route chevron") { Color = RouteColor, Shading = ShadingMode.Unlit };
+        chevrons.chevrons = [.. Enumerable.Range(0, ChevronCount).Select(i => Chevron(i, chevrons.Transform, mesh, material).Transform)];
         return (root, chevrons.GameObject);
     }
 
@@ -106,17 +106,12 @@ internal static class LevelMinimap
     }
 
     /// <summary>One chevron on the road: a flat arrowhead pointing along +z, glowing so it reads in shade.</summary>
-    private static GameObject Chevron(int index, Transform parent)
+    private static GameObject Chevron(int index, Transform parent, Mesh mesh, Material material)
     {
         var go = new GameObject("Route Chevron " + index);
         go.Transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().Mesh = chevronMesh ??= ChevronMesh();
-        var r = go.AddComponent<MeshRenderer>();
-        r.SharedMaterial = chevronMaterial ??= new Material("route chevron")
-        {
-            Color = RouteColor,
-            Shading = ShadingMode.Unlit,
-        };
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
         go.SetActive(false);
         return go;
     }
