@@ -64,6 +64,8 @@ public static class LevelScene
         inputObject.AddComponent<KeyboardRiding>();
 
         var (vehicles, chase) = AddChase(city, start);
+        // The view the settings start a ride in (one the bike lacks falls back to the chase view as it is taken).
+        chase.Switch = PlayerSettings.CameraView;
 
         var game = new GameObject("Game").AddComponent<LevelGame>();
         LevelHud.Build(game, vehicles, chase, input, level);
@@ -98,8 +100,6 @@ public static class LevelScene
         camera.CullingMask = Layers.All & ~(1 << Layers.Sky);
         camObject.AddComponent<AudioListener>();
         var chase = camObject.AddComponent<BikeCamera>();
-        // The view the settings start a ride in (one the bike lacks falls back to the chase view as it is taken).
-        chase.Switch = PlayerSettings.CameraView;
         chase.lineOfSightMask = Layers.GetMask("Default");
         CityBuilder.AddSky(city, [camera]);
 

@@ -96,11 +96,14 @@ public sealed class SettingsPanelTests : IDisposable
     {
         var host = new HeadlessHost(resetEngine: false);
         LevelFixture.FreshLevelState(1, allowLvls: 1);
+        PlayerSettings.CameraView = 2;
         Input.Source = input;
         SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
         SceneManager.LoadScene(2);
         host.AdvanceSeconds(4.5f);
-        var game = LevelScene.Last!.Game;
+        // The ride starts in the view the settings hold.
+        Assert.Equal(2, LevelScene.Last!.Camera.Switch);
+        var game = LevelScene.Last.Game;
         game.PauseGame();
         host.Frame();
         var panel = game.settingsPanel!.GetComponent<SettingsPanel>()!;
@@ -111,10 +114,11 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(game.optionsPopup!.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
 
-        // The camera view is taken at once by the level's camera.
+        // The next view (after the last, the chase view) is taken at once by the level's camera.
         Click(host, Control(panel, "Sound And View/CAMERA/Camera View"));
-        Assert.Equal(1, PlayerSettings.CameraView);
-        Assert.Equal(1, LevelScene.Last.Camera.Switch);
+        Assert.Equal(0, PlayerSettings.CameraView);
+        Assert.Equal(0, LevelScene.Last.Camera.Switch);
+        Assert.Equal("CHASE", panel.cameraText!.Text);
 
         Click(host, Control(panel, "Back"));
         Assert.False(panel.GameObject.ActiveSelf);
