@@ -253,6 +253,34 @@ public sealed class RouteGuideTests
         Assert.True(f.Chevrons.Shown > 0);
     }
 
+    [Fact]
+    public void Searching_drawing_the_map_and_laying_the_chevrons_allocate_nothing_frame_after_frame()
+    {
+        var f = new Fixture();
+        f.Place(f.Rider, Eastbound(1, 2, 30f), Vector3.UnitX);
+        f.Place(f.Thief, Eastbound(6, 6, 30f), Vector3.UnitX);
+        void Frame(int i)
+        {
+            f.Rider.Position += new Vector3(0.5f, 0f, 0f);
+            f.Guide.Advance(1f / 60f);
+            f.Map.Draw(northUp: i % 2 == 0);
+            f.Chevrons.Lay(on: true);
+        }
+        for (var i = 0; i < 60; i++)
+        {
+            Frame(i);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            Frame(i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(f.Guide.Searches >= 10);
+    }
+
     public static TheoryData<Vector2, Vector2, bool, Vector2, Vector2> Clips => new()
     {
         // Wholly inside: unchanged.
