@@ -33,21 +33,21 @@ public class StoredDisplaySettings : IDisplaySettings
 
     public virtual bool FullScreen
     {
-        get => Preferences.GetInt(FullScreenKey, 0) != 0;
-        set => Preferences.SetInt(FullScreenKey, value ? 1 : 0);
+        get => Preferences.GetBool(FullScreenKey, false);
+        set => Preferences.SetBool(FullScreenKey, value);
     }
 
     public virtual bool VSync
     {
-        get => Preferences.GetInt(VSyncKey, 1) != 0;
-        set => Preferences.SetInt(VSyncKey, value ? 1 : 0);
+        get => Preferences.GetBool(VSyncKey, true);
+        set => Preferences.SetBool(VSyncKey, value);
     }
 
     /// <summary>The stored choice; with none stored, off (the host knows what the machine chose).</summary>
     public virtual bool Multisampling
     {
         get => Preferences.GetInt(MultisamplingKey, 0) > 0;
-        set => Preferences.SetInt(MultisamplingKey, value ? 1 : 0);
+        set => Preferences.SetBool(MultisamplingKey, value);
     }
 
     /// <summary>The stored percentage, brought into range; a stored value that is no percentage at all reads as 100.</summary>

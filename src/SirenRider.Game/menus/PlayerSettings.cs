@@ -46,29 +46,29 @@ public static class PlayerSettings
 
     public static bool MinimapShown
     {
-        get => Preferences.GetInt(MinimapKey, 1) != 0;
-        set => Preferences.SetInt(MinimapKey, value ? 1 : 0);
+        get => Preferences.GetBool(MinimapKey, true);
+        set => Preferences.SetBool(MinimapKey, value);
     }
 
     /// <summary>The minimap keeps north up instead of turning with the rider.</summary>
     public static bool MinimapNorthUp
     {
-        get => Preferences.GetInt(MinimapNorthUpKey, 0) != 0;
-        set => Preferences.SetInt(MinimapNorthUpKey, value ? 1 : 0);
+        get => Preferences.GetBool(MinimapNorthUpKey, false);
+        set => Preferences.SetBool(MinimapNorthUpKey, value);
     }
 
     /// <summary>The short hint of the ride keys shows when the keyboard or a gamepad takes over.</summary>
     public static bool KeyHints
     {
-        get => Preferences.GetInt(KeyHintsKey, 1) != 0;
-        set => Preferences.SetInt(KeyHintsKey, value ? 1 : 0);
+        get => Preferences.GetBool(KeyHintsKey, true);
+        set => Preferences.SetBool(KeyHintsKey, value);
     }
 
     /// <summary>Lane traffic pulls over for the bike's siren (off unless switched on).</summary>
     public static bool TrafficYieldsToSiren
     {
         get => TrafficLaneManager.YieldsToSirenSetting;
-        set => Preferences.SetInt(TrafficLaneManager.YieldToSirenKey, value ? 1 : 0);
+        set => Preferences.SetBool(TrafficLaneManager.YieldToSirenKey, value);
     }
 
     /// <summary>The camera view a ride starts in: 0 chase, then the viewpoints of <see cref="CameraViews"/>.</summary>
