@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Benchmarks;
 

@@ -62,7 +62,7 @@ internal static class GameHost
 
         Preferences.Use(PreferenceStore.Open(DataFolders.PreferencesFile));
         EngineLoop.FrameEnded += Preferences.FlushIfDue;
-        Game.Menus.PlayerSettings.ApplyAudio();
+        Gameplay.Menus.PlayerSettings.ApplyAudio();
         // Downloads, analytics and house adverts must be in place before the first scene's managers are built.
         Services.DesktopServices.Install(Services.DesktopServiceOptions.FromEnvironment());
         LaunchOptions.Level = o.Level;

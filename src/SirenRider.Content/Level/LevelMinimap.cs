@@ -4,7 +4,7 @@ using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Content.Level;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The round map in a corner of the level's display: the streets within reach of the ridden vehicle, the route

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The route to the thief painted on the road ahead of the rider: a row of chevrons laid along the route line,

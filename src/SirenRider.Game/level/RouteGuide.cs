@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The way to the thief along the streets, as the rider is shown it on the map and on the road: the shortest way

@@ -1,8 +1,8 @@
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Services;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// The player's settings that are not progress: music and sound volume, the minimap, the key hints, the camera

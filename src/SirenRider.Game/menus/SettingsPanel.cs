@@ -2,9 +2,9 @@ using System.Globalization;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// The settings panel of the main menu and the pause menu: music and sound volume (beside their on/off switches),

@@ -4,11 +4,11 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The way to the thief on screen: the route line, the minimap that draws it and the chevrons on the road.</summary>
 public sealed class RouteGuideTests

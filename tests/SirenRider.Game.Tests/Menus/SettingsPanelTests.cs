@@ -6,14 +6,14 @@ using SirenRider.Engine.Audio;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
-using SirenRider.Game.Tests.Level;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
+using SirenRider.Gameplay.Tests.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
 /// <summary>The settings panel: reached from the main menu and the pause menu, its choices stored apart from the saved record and applied.</summary>
 public sealed class SettingsPanelTests : IDisposable
