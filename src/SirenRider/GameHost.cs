@@ -24,10 +24,10 @@ internal static class GameHost
 {
     public const string PrefWidth = "host.window.width";
     public const string PrefHeight = "host.window.height";
-    public const string PrefFullscreen = "host.window.fullscreen";
-    public const string PrefVSync = "host.window.vsync";
-    public const string PrefMsaa = "host.window.msaa";
-    public const string PrefRenderScale = "host.render.scale";
+    public const string PrefFullscreen = StoredDisplaySettings.FullScreenKey;
+    public const string PrefVSync = StoredDisplaySettings.VSyncKey;
+    public const string PrefMsaa = StoredDisplaySettings.MultisamplingKey;
+    public const string PrefRenderScale = StoredDisplaySettings.RenderScaleKey;
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
@@ -62,6 +62,7 @@ internal static class GameHost
 
         Preferences.Use(PreferenceStore.Open(DataFolders.PreferencesFile));
         EngineLoop.FrameEnded += Preferences.FlushIfDue;
+        Gameplay.Menus.PlayerSettings.ApplyAudio();
         // Downloads, analytics and house adverts must be in place before the first scene's managers are built.
         Services.DesktopServices.Install(Services.DesktopServiceOptions.FromEnvironment());
         LaunchOptions.Level = o.Level;
@@ -275,6 +276,7 @@ internal static class GameHost
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(choice.VSync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(choice.RenderScale)} scale, interface font {ui.FontDescription}");
 
         using var scaled = new ScaledView(choice.RenderScale);
+        Application.Display = new WindowSettings(scaled, msaa);
         var frame = new WindowFrame(scene, ui, scaled);
         var frameTimes = frame.Times;
         EngineLoop.Draw = frame.Draw;
@@ -345,6 +347,7 @@ internal static class GameHost
         {
             EngineLoop.Draw = null;
             EngineLoop.PollInput = null;
+            Application.Display = StoredDisplaySettings.Shared;
             EngineInput.Source = null;
             audio.Dispose();
             ui.Dispose();

@@ -70,23 +70,14 @@ internal sealed class WindowFrame(SceneRenderer scene, UiRenderer ui, ScaledView
         {
             PendingShot = GameHost.ScreenshotPath();
         }
+        // Through the display settings, so the settings panel shows what the keys did.
         if (EngineInput.GetKeyDown(KeyCode.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
-            Preferences.SetInt(GameHost.PrefFullscreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
+            Application.Display.FullScreen = !Application.Display.FullScreen;
         }
         if (EngineInput.GetKeyDown(KeyCode.F10))
         {
-            var on = !Raylib.IsWindowState(ConfigFlags.VSyncHint);
-            if (on)
-            {
-                Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            }
-            else
-            {
-                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            }
-            Preferences.SetInt(GameHost.PrefVSync, on ? 1 : 0);
+            Application.Display.VSync = !Application.Display.VSync;
         }
     }
 

@@ -7,6 +7,7 @@ using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 using SirenRider.Gameplay.Bike;
 using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
 
 namespace SirenRider.Content.Level;
 
@@ -37,12 +38,14 @@ internal static class LevelHud
         var fade = hudRoot.AddComponent<TouchControlsFade>();
         fade.touchControls = [.. new[] { manual, tilt, pedals }.Concat(actions).Select(g => g.AddComponent<CanvasGroup>())];
         KeyHint(hudRoot, fade);
-        // Drawn over the controls, but kept off them, the dashboard and the top panels.
+        var (minimap, chevrons) = LevelMinimap.Build(hudRoot);
+        // Drawn over the controls, but kept off them, the dashboard, the map and the top panels.
         var indicator = ThiefMarker(hudRoot, cam);
         indicator.keepClearOf = [
             .. hudRoot.GetComponentsInChildren<Button>(true).Select(b => b.GameObject),
             .. hudRoot.GetComponentsInChildren<Toggle>(true).Select(t => t.GameObject),
             Find(hudRoot, "Dashboard"), Find(hudRoot, "Thief Health"), Find(hudRoot, "Timer"), Find(hudRoot, "Tilt Controls/Tilt Hint"),
+            Find(minimap, "Face"),
         ];
 
         var countdown = MenuUi.Text(hudRoot, "Countdown", "", MenuUi.Center, new Vector2(0f, 70f), new Vector2(1240f, 150f), 110f,
@@ -60,8 +63,8 @@ internal static class LevelHud
         block.SetActive(false);
         game.blockScreen = block;
 
-        var won = Popups(canvas, game, vehicles);
-        Replay(canvas, hudRoot, won, cam);
+        var won = Popups(canvas, game, vehicles, cam);
+        Replay(canvas, [hudRoot, won, chevrons], won, cam);
         game.preCloseMenu = MenuPanels.QuitConfirmation(canvas, "The thief is still out there.\nYES closes the game, NO rides on.");
         game.loadingScreen = MenuPanels.Loading();
     }
@@ -268,12 +271,12 @@ internal static class LevelHud
     // ---- popups ----------------------------------------------------------------------------------
 
     /// <summary>The replay of the catch, offered by the won popup, and its caption while it plays.</summary>
-    private static void Replay(GameObject canvas, GameObject hudRoot, GameObject won, BikeCamera cam)
+    private static void Replay(GameObject canvas, GameObject[] hidden, GameObject won, BikeCamera cam)
     {
         var replay = new GameObject("Replay").AddComponent<ChaseReplay>();
         replay.viewCamera = cam.Transform;
         replay.chaseCamera = cam;
-        replay.hideWhilePlaying = [hudRoot, won];
+        replay.hideWhilePlaying = hidden;
         var caption = MenuUi.Box(canvas, "Replay Caption", MenuUi.Top, new Vector2(0f, -40f), new Vector2(560f, 64f), MenuUi.PanelColor, 16f);
         MenuUi.Text(caption, "Text", "REPLAY  -  any key or click to return", MenuUi.Center, Vector2.Zero, new Vector2(540f, 50f), 26f,
             MenuUi.Pale, bold: true);
@@ -284,7 +287,7 @@ internal static class LevelHud
             () => replay.Play(), 22f);
     }
 
-    private static GameObject Popups(GameObject canvas, Game game, VehicleManager vehicles)
+    private static GameObject Popups(GameObject canvas, Game game, VehicleManager vehicles, BikeCamera cam)
     {
         // Taller than the lost popup: the replay button sits between the way on and the shop and menu.
         var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "", new Vector2(680f, 480f));
@@ -297,15 +300,21 @@ internal static class LevelHud
         LevelButtons(lostBox, game, won: false, -55f);
         game.levelFiledPopup = lost;
 
-        var (options, optionsBox) = MenuUi.Popup(canvas, "Options", "PAUSED", "", new Vector2(560f, 420f));
-        MenuUi.Button(optionsBox, "Resume", "RESUME", MenuUi.Center, new Vector2(0f, 60f), new Vector2(320f, 70f), MenuUi.Green, game.ResumeGame, 32f);
+        var (options, optionsBox) = MenuUi.Popup(canvas, "Options", "PAUSED", "", new Vector2(560f, 480f));
+        MenuUi.Button(optionsBox, "Resume", "RESUME", MenuUi.Center, new Vector2(0f, 100f), new Vector2(320f, 70f), MenuUi.Green, game.ResumeGame, 32f);
         // Back to the start point with the clock running on, as the restart of a ride does.
-        game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "BACK TO START", MenuUi.Center, new Vector2(0f, -22f), new Vector2(320f, 64f),
+        game.reloadBtn = MenuUi.Button(optionsBox, "Restart", "BACK TO START", MenuUi.Center, new Vector2(0f, 20f), new Vector2(320f, 64f),
             MenuUi.PoliceBlue, game.RestartClick, 28f);
+        SettingsPanel? settings = null;
+        MenuUi.Button(optionsBox, "Settings", "SETTINGS", MenuUi.Center, new Vector2(0f, -56f), new Vector2(320f, 64f), MenuUi.PoliceBlue,
+            () => settings?.Open(), 28f);
         // Blue, not grey: a grey button reads as disabled.
         MenuUi.Button(optionsBox, "Shop", "BIKE SHOP", MenuUi.Bottom, new Vector2(-120f, 36f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.GoShop, 26f);
         MenuUi.Button(optionsBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(120f, 36f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.GoMainMenu, 26f);
         game.optionsPopup = options;
+        // Over the pause menu, which stays open under it: BACK returns to it.
+        settings = SettingsPanelUi.Build(canvas, cam);
+        game.settingsPanel = settings.GameObject;
 
         var (reset, resetBox) = MenuUi.Popup(canvas, "Reset Popup", "RESET BIKE?", "Back to the start point of the level.", new Vector2(560f, 320f));
         MenuUi.Button(resetBox, "Yes", "YES", MenuUi.Bottom, new Vector2(-110f, 34f), new Vector2(180f, 64f), MenuUi.PoliceBlue, vehicles.OnReset);

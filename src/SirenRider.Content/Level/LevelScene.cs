@@ -66,6 +66,8 @@ public static class LevelScene
         inputObject.AddComponent<KeyboardRiding>();
 
         var (vehicles, chase) = AddChase(city, start);
+        // The view the settings start a ride in (one the bike lacks falls back to the chase view as it is taken).
+        chase.Switch = PlayerSettings.CameraView;
 
         var game = new GameObject("Game").AddComponent<Game>();
         LevelHud.Build(game, vehicles, chase, input, level);

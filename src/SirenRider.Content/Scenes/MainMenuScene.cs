@@ -74,9 +74,12 @@ public static class MainMenuScene
         }
         MenuUi.Text(side, "Credits", "v" + Engine.Services.Application.Version, MenuUi.BottomLeft, new Vector2(46f, MenuPanels.BannerClearance), new Vector2(300f, 24f), 16f, new Color(0.55f, 0.6f, 0.7f), TextAnchor.MiddleLeft);
 
-        // Top right: sound switches and the quit button.
-        SoundSwitch(canvas, "Music Switch", MusicSfx.Type.MUSIC, "MUSIC", new Vector2(-300f, -24f));
-        SoundSwitch(canvas, "Sfx Switch", MusicSfx.Type.SFX, "SOUND", new Vector2(-160f, -24f));
+        // Top right: the settings, the sound switches and the quit button.
+        GameObject? settingsPanel = null;
+        MenuUi.Button(canvas, "Settings", "SETTINGS", MenuUi.TopRight, new Vector2(-440f, -24f), new Vector2(124f, 64f), MenuUi.Steel,
+            () => settingsPanel?.GetComponent<SettingsPanel>()?.Open(), 20f);
+        SettingsPanelUi.SoundSwitch(canvas, "Music Switch", MusicSfx.Type.MUSIC, new Vector2(-300f, -24f), "MUSIC", MenuUi.TopRight, new Vector2(124f, 64f));
+        SettingsPanelUi.SoundSwitch(canvas, "Sfx Switch", MusicSfx.Type.SFX, new Vector2(-160f, -24f), "SOUND", MenuUi.TopRight, new Vector2(124f, 64f));
         MenuUi.Button(canvas, "Quit", "X", MenuUi.TopRight, new Vector2(-24f, -24f), new Vector2(64f, 64f), MenuUi.PoliceRed, menu.BackAction, 34f);
         // The makers' game at the main place; the banner strip and the shop show the ones after it.
         MenuPanels.MoreGamesCard(canvas, "More Games Card", MenuUi.TopRight, new Vector2(-24f, -104f), 336f, 0);
@@ -91,6 +94,7 @@ public static class MainMenuScene
         BuildBikeTable(bikesPanel, loading, levelsPanel);
         levelsPanel.SetActive(false);
         bikesPanel.SetActive(false);
+        settingsPanel = SettingsPanelUi.Build(canvas, null).GameObject;
 
         menu.preCloseMenu = MenuPanels.QuitConfirmation(canvas);
 
@@ -98,24 +102,8 @@ public static class MainMenuScene
         var idle = menuRoot.AddComponent<AttractModeTimer>();
         idle.attractScene = AttractScene.BuildIndex;
         idle.menu = menu;
-        idle.panels = [levelsPanel, bikesPanel, loading];
+        idle.panels = [levelsPanel, bikesPanel, settingsPanel, loading];
         _ = scene;
-    }
-
-    private static void SoundSwitch(GameObject canvas, string name, MusicSfx.Type type, string caption, Vector2 position)
-    {
-        var button = MenuUi.Button(canvas, name, "", MenuUi.TopRight, position, new Vector2(124f, 64f), MenuUi.Steel, null, 20f);
-        var sw = button.GameObject.AddComponent<MusicSfx>();
-        sw.type = type;
-        button.OnClick.AddListener(sw.OnBtnPress);
-        var label = button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
-        label.FontSize = 20f;
-        var look = button.GameObject.AddComponent<SoundSwitchLook>();
-        look.soundSwitch = sw;
-        look.label = label;
-        look.icon = button.GameObject.GetComponent<Image>();
-        look.onText = caption + " ON";
-        look.offText = caption + " OFF";
     }
 
     /// <summary>Twenty level buttons in two rows of ten across two pages (levels 1-10, then 11-20).</summary>

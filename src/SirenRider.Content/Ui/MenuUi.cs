@@ -25,6 +25,8 @@ internal static class MenuUi
     public static readonly Vector2 BottomRight = new(1f, 0f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
 
     public static GameObject Canvas(string name, int order = 0)
     {

@@ -139,6 +139,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>Keeps playing while the global audio pause is on (interface sounds).</summary>
     public bool IgnoreListenerPause { get; set; }
 
+    /// <summary>Music, at the listener's music volume; every other source plays at its effects volume.</summary>
+    public bool IsMusic { get; set; }
+
     public bool IsPlaying { get; private set; }
 
     public bool IsPaused { get; private set; }
@@ -250,14 +253,14 @@ public sealed class AudioSource : Behaviour
         Output?.Stopped(this);
     }
 
-    /// <summary>Volume after mute, the listener volume and distance attenuation.</summary>
+    /// <summary>Volume after mute, the listener volume (and its music or effects volume) and distance attenuation.</summary>
     public float EffectiveVolume(Vector3 listener)
     {
         if (Mute)
         {
             return 0f;
         }
-        var v = Volume * AudioListener.Volume;
+        var v = Volume * AudioListener.Volume * (IsMusic ? AudioListener.MusicVolume : AudioListener.EffectsVolume);
         if (SpatialBlend <= 0f)
         {
             return v;
@@ -314,6 +317,8 @@ public sealed class AudioSource : Behaviour
 public sealed class AudioListener : Behaviour
 {
     private static float volume = 1f;
+    private static float musicVolume = 1f;
+    private static float effectsVolume = 1f;
 
     /// <summary>Global audio pause: every source holds its place until it is lifted.</summary>
     public static bool Pause { get; set; }
@@ -322,6 +327,20 @@ public sealed class AudioListener : Behaviour
     {
         get => volume;
         set => volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Gain of the music sources (<see cref="AudioSource.IsMusic"/>), 0..1, under <see cref="Volume"/>.</summary>
+    public static float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    }
+
+    /// <summary>Gain of every other source, 0..1, under <see cref="Volume"/>.</summary>
+    public static float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
     }
 
     public static AudioListener? Current { get; private set; }
@@ -340,6 +359,8 @@ public sealed class AudioListener : Behaviour
     {
         Pause = false;
         volume = 1f;
+        musicVolume = 1f;
+        effectsVolume = 1f;
         Current = null;
     }
 }

@@ -37,6 +37,9 @@ public static class Application
 {
     public static IApplicationServices Services { get; set; } = new HeadlessApplicationServices();
 
+    /// <summary>The window and drawing settings; the desktop host puts in one that applies them to its window.</summary>
+    public static IDisplaySettings Display { get; set; } = StoredDisplaySettings.Shared;
+
     /// <summary>The application identifier (reverse-domain form), a setting.</summary>
     public static string Identifier { get; set; } = "com.sirenrider.game";
 
@@ -91,6 +94,7 @@ public static class Application
     internal static void Reset()
     {
         Services = new HeadlessApplicationServices();
+        Display = StoredDisplaySettings.Shared;
         IsQuitting = false;
         IsPaused = false;
         RunInBackground = false;

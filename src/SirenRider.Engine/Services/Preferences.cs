@@ -31,6 +31,11 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Current.SetInt(key, value);
 
+    /// <summary>An on/off setting kept as 1 or 0: any other whole number reads as on, a missing one as <paramref name="defaultValue"/>.</summary>
+    public static bool GetBool(string key, bool defaultValue) => Current.GetInt(key, defaultValue ? 1 : 0) != 0;
+
+    public static void SetBool(string key, bool value) => Current.SetInt(key, value ? 1 : 0);
+
     public static void DeleteKey(string key) => Current.DeleteKey(key);
 
     public static void DeleteAll() => Current.DeleteAll();

@@ -236,6 +236,9 @@ public sealed class BikeCamera : Behaviour
         }
     }
 
+    /// <summary>Takes view <paramref name="view"/> (0 the chase view, then the viewpoints); one the vehicle lacks is the chase view.</summary>
+    public void SetView(int view) => Switch = view >= 0 && view <= cameraSwitchView.Count ? view : 0;
+
     /// <summary>Police lights of the bike on or off.</summary>
     public void PoliceLightSwitch()
     {

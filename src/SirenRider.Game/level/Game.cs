@@ -48,6 +48,9 @@ public sealed partial class Game : Behaviour, IRunningLevel, IChaseLevel, IGameR
     public GameObject? levelWonPopup;
     public GameObject? levelFiledPopup;
     public GameObject? optionsPopup;
+
+    /// <summary>The settings panel the pause menu opens; the pause key leaves it alone while it is up.</summary>
+    public GameObject? settingsPanel;
     public GameObject? preCloseMenu;
     public GameObject? loadingScreen;
     public Button? reloadBtn;
@@ -553,7 +556,7 @@ public sealed partial class Game : Behaviour, IRunningLevel, IChaseLevel, IGameR
 
     private bool AnyPanelOver() =>
         levelWonPopup is { ActiveSelf: true } || levelFiledPopup is { ActiveSelf: true } ||
-        touchZoneLbl is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true } ||
+        touchZoneLbl is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true } || settingsPanel is { ActiveSelf: true } ||
         Vehicles?.resetPopup is { ActiveSelf: true } || Vehicles?.restartScreen is { ActiveSelf: true };
 
     protected override void OnApplicationPause(bool paused)

@@ -63,7 +63,8 @@ public sealed class TouchControlsFade : Behaviour
         }
         var dt = Time.UnscaledDeltaTime;
         controlsAlpha = GameMath.MoveTowards(controlsAlpha, KeysInUse ? 0f : 1f, dt / FadeSeconds);
-        hintLeft = MathF.Max(0f, hintLeft - dt);
+        // Switched off in the settings, the hint never shows.
+        hintLeft = Menus.PlayerSettings.KeyHints ? MathF.Max(0f, hintLeft - dt) : 0f;
         Apply();
     }
 

@@ -38,6 +38,13 @@ public sealed class MusicSfx : Behaviour
         }
     }
 
+    /// <summary>Another switch of the same sound (the settings panel's, the menu's) may have flipped it since.</summary>
+    protected override void Update()
+    {
+        var data = GameData.Get();
+        state = type == Type.SFX ? data.sfx : type == Type.MUSIC ? data.music : state;
+    }
+
     public void OnBtnPress()
     {
         var data = GameData.Get();

@@ -119,6 +119,7 @@ public sealed class AppSoundManager : Behaviour
             sourceChannels.Add(GameObject.AddComponent<AudioSource>());
         }
         backgroudMusic = GameObject.AddComponent<AudioSource>();
+        backgroudMusic.IsMusic = true;
     }
 
     /// <summary>The first idle, unpaused pool channel; a new one is added when every channel is busy.</summary>

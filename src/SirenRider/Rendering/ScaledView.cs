@@ -12,7 +12,8 @@ internal sealed class ScaledView(float scale) : IDisposable
 {
     private RenderTexture2D target;
 
-    public float Scale { get; } = scale;
+    /// <summary>Share of the window's width and height the world is drawn at; the settings change it while playing.</summary>
+    public float Scale { get; set; } = scale;
 
     public void Draw(SceneRenderer scene, int width, int height)
     {

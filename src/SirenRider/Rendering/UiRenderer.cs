@@ -119,6 +119,9 @@ internal sealed class UiRenderer : IDisposable
                 case Label label:
                     DrawLabel(label, e, m, color);
                     break;
+                case LineSet lines:
+                    DrawLines(lines, m, color);
+                    break;
             }
         }
         DrawFocus(height);
@@ -289,6 +292,29 @@ internal sealed class UiRenderer : IDisposable
             else
             {
                 Raylib.DrawTriangle(screenCentre, p1, p0, c);
+            }
+        }
+    }
+
+    /// <summary>Each stroke a quad of its width; round joins a small fan (eight sides is round enough at map sizes).</summary>
+    private static void DrawLines(LineSet lines, in Matrix3x2 m, EngineColor color)
+    {
+        if (lines.Count == 0)
+        {
+            return;
+        }
+        var (_, sx, _, _) = Decompose(m);
+        var width = MathF.Max(1f, lines.Width * sx);
+        var c = GpuResources.ToColor(color);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var a = Vector2.Transform(lines.Start(i), m);
+            var b = Vector2.Transform(lines.End(i), m);
+            Raylib.DrawLineEx(a, b, width, c);
+            if (lines.RoundJoins && width > 2.5f)
+            {
+                Raylib.DrawCircleSector(a, width * 0.5f, 0f, 360f, 8, c);
+                Raylib.DrawCircleSector(b, width * 0.5f, 0f, 360f, 8, c);
             }
         }
     }

@@ -57,35 +57,9 @@ public sealed class MainMenuScreenTests : IDisposable
         throw new InvalidOperationException("no button for level " + level);
     }
 
-    /// <summary>Window pixels of a point of an element's rectangle (0..1 across and up).</summary>
-    private static Vector2 ScreenPoint(GameObject go, Vector2 at)
-    {
-        var i = UiLayout.IndexOf(go);
-        Assert.True(i >= 0, go.Name + " is not laid out");
-        var e = UiLayout.Elements[i];
-        var scale = UiLayout.ScaleOf(e.CanvasIndex);
-        var p = new Vector2(e.Bounds.X + (e.Bounds.Width * at.X), e.Bounds.Y + (e.Bounds.Height * at.Y));
-        return new Vector2(p.X * scale, UiLayout.ScreenHeight - (p.Y * scale));
-    }
+    private void Click(HeadlessHost host, GameObject go, Vector2? at = null) => MenuFixture.Click(input, host, go, at);
 
-    private void Click(HeadlessHost host, GameObject go, Vector2? at = null)
-    {
-        UiLayout.Build(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
-        input.State.MousePosition = ScreenPoint(go, at ?? new Vector2(0.5f, 0.5f));
-        host.Frame();
-        input.State.SetMouseButton(0, true);
-        host.Frame();
-        input.State.SetMouseButton(0, false);
-        host.AdvanceFrames(4);
-    }
-
-    private void Tap(HeadlessHost host, KeyCode key)
-    {
-        input.Press(key);
-        host.Frame();
-        input.Release(key);
-        host.Frame();
-    }
+    private void Tap(HeadlessHost host, KeyCode key) => MenuFixture.Tap(input, host, key);
 
     [Theory]
     [InlineData(1, 1, 0.5f, 0.5f, true)]
@@ -181,7 +155,7 @@ public sealed class MainMenuScreenTests : IDisposable
         Assert.DoesNotContain(card.GetComponentsInChildren<Graphic>(), g => g.Enabled && g.Color.A > 0f);
         Assert.DoesNotContain(EngineObject.FindObjectsByType<Label>(), l => l.Enabled && l.Text.Trim() == "...");
         // Nothing drawn takes a click there either.
-        var hit = UiLayout.Raycast(ScreenPoint(card, new Vector2(0.5f, 0.5f)));
+        var hit = UiLayout.Raycast(MenuFixture.ScreenPoint(card, new Vector2(0.5f, 0.5f)));
         Assert.True(hit < 0 || !UiLayout.Elements[hit].GameObject.Transform.IsChildOf(card.Transform));
     }
 

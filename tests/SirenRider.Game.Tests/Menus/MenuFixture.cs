@@ -67,4 +67,36 @@ internal static class MenuFixture
         go.SetActive(active);
         return go;
     }
+
+    /// <summary>Window pixels of a point of an element's rectangle (0..1 across and up).</summary>
+    public static System.Numerics.Vector2 ScreenPoint(GameObject go, System.Numerics.Vector2 at)
+    {
+        var i = UiLayout.IndexOf(go);
+        Assert.True(i >= 0, go.Name + " is not laid out");
+        var e = UiLayout.Elements[i];
+        var scale = UiLayout.ScaleOf(e.CanvasIndex);
+        var p = new System.Numerics.Vector2(e.Bounds.X + (e.Bounds.Width * at.X), e.Bounds.Y + (e.Bounds.Height * at.Y));
+        return new System.Numerics.Vector2(p.X * scale, UiLayout.ScreenHeight - (p.Y * scale));
+    }
+
+    /// <summary>A mouse click on a point of an element (its centre unless told), through the input layer.</summary>
+    public static void Click(ScriptedInput input, HeadlessHost host, GameObject go, System.Numerics.Vector2? at = null)
+    {
+        UiLayout.Build(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
+        input.State.MousePosition = ScreenPoint(go, at ?? new System.Numerics.Vector2(0.5f, 0.5f));
+        host.Frame();
+        input.State.SetMouseButton(0, true);
+        host.Frame();
+        input.State.SetMouseButton(0, false);
+        host.AdvanceFrames(4);
+    }
+
+    /// <summary>A key pressed for one frame and released the next.</summary>
+    public static void Tap(ScriptedInput input, HeadlessHost host, KeyCode key)
+    {
+        input.Press(key);
+        host.Frame();
+        input.Release(key);
+        host.Frame();
+    }
 }

@@ -1,0 +1,55 @@
+using Raylib_cs;
+using SirenRider.Engine.Services;
+
+namespace SirenRider.Rendering;
+
+/// <summary>The display settings applied to the open window as they change, and stored as they always are.</summary>
+internal sealed class WindowSettings(ScaledView view, bool multisampling) : StoredDisplaySettings
+{
+    public override bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != FullScreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            base.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
+    }
+
+    public override bool VSync
+    {
+        get => Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        set
+        {
+            if (value)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            base.VSync = value;
+        }
+    }
+
+    /// <summary>The stored choice, or what this window was made with while nothing is stored.</summary>
+    public override bool Multisampling
+    {
+        get => Preferences.HasKey(MultisamplingKey) ? base.Multisampling : multisampling;
+        set => base.Multisampling = value;
+    }
+
+    public override int RenderScale
+    {
+        get => (int)MathF.Round(view.Scale * 100f);
+        set
+        {
+            base.RenderScale = value;
+            view.Scale = GraphicsDefaults.RenderScale(null, base.RenderScale);
+        }
+    }
+}
