@@ -38,7 +38,7 @@ internal static class SettingsPanelUi
         settings.northUpText = Choice(Row(left, 3, "MAP"), "Map Turns", settings.ToggleNorthUp);
         settings.keyHintsText = Choice(Row(left, 4, "KEY HINTS"), "Key Hints", settings.ToggleKeyHints);
         settings.cameraText = Choice(Row(left, 5, "CAMERA"), "Camera View", settings.NextCamera);
-        settings.sirenTrafficText = Choice(Row(left, 6, "SIREN", "traffic pulls over"), "Traffic Yields", settings.ToggleTrafficYields);
+        settings.sirenTrafficText = Choice(Row(left, 6, "SIREN", "Traffic yields to the siren"), "Traffic Yields", settings.ToggleTrafficYields);
 
         var right = Column(panel, "Graphics", "WINDOW AND GRAPHICS", 310f);
         settings.fullScreenText = Choice(Row(right, 0, "FULL SCREEN"), "Full Screen", settings.ToggleFullScreen);
