@@ -28,6 +28,7 @@ internal static class GameHost
     public const string PrefVSync = "host.window.vsync";
     public const string PrefMsaa = "host.window.msaa";
     public const string PrefRenderScale = "host.render.scale";
+    public const string PrefQuality = "host.render.quality";
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
@@ -174,6 +175,7 @@ internal static class GameHost
         var savedMsaa = prefs.GetInt(PrefMsaa, -1);
         var msaaChoice = o.Msaa ?? (savedMsaa >= 0 ? savedMsaa != 0 : null);
         var renderScale = GraphicsDefaults.RenderScale(o.RenderScale, prefs.GetInt(PrefRenderScale, 100));
+        var quality = GraphicsDefaults.Quality(o.Quality, prefs.GetInt(PrefQuality, -1));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -222,11 +224,12 @@ internal static class GameHost
         RaylibInput.LoadGamepadMappings();
         using var scene = new SceneRenderer();
         scene.Init();
+        scene.Quality = quality;
         using var gpuUi = new GpuResources();
         gpuUi.Init();
         using var ui = new UiRenderer(gpuUi);
         ui.Init();
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(renderScale)} scale, interface font {ui.FontDescription}");
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(renderScale)} scale, {GraphicsDefaults.Describe(quality)} quality, interface font {ui.FontDescription}");
 
         var overlay = false;
         var frameTimes = new FrameTimes();
@@ -284,6 +287,12 @@ internal static class GameHost
             {
                 Raylib.ToggleBorderlessWindowed();
                 Preferences.SetInt(PrefFullscreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
+            }
+            if (EngineInput.GetKeyDown(KeyCode.F9))
+            {
+                scene.Quality = scene.Quality == GraphicsQuality.Low ? GraphicsQuality.High : GraphicsQuality.Low;
+                Preferences.SetInt(PrefQuality, (int)scene.Quality);
+                Log.Info($"Graphics quality {GraphicsDefaults.Describe(scene.Quality)}");
             }
             if (EngineInput.GetKeyDown(KeyCode.F10))
             {

@@ -34,6 +34,82 @@ public sealed class RenderingTests
     public void Render_scale_takes_the_flag_then_the_saved_percentage_within_range(float? flag, int saved, float expected) =>
         Assert.Equal(expected, GraphicsDefaults.RenderScale(flag, saved), 3);
 
+    // Qualities as numbers (0 low, 1 high; -1 no flag): the enum is the host's own.
+    [Theory]
+    [InlineData(-1, -1, 1)]
+    [InlineData(-1, 0, 0)]
+    [InlineData(-1, 1, 1)]
+    [InlineData(-1, 7, 1)]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 0, 1)]
+    public void Quality_takes_the_flag_then_the_saved_setting_else_high(int flag, int saved, int expected) =>
+        Assert.Equal((GraphicsQuality)expected, GraphicsDefaults.Quality(flag < 0 ? null : (GraphicsQuality)flag, saved));
+
+    [Theory]
+    [InlineData("low", 0)]
+    [InlineData("HIGH", 1)]
+    [InlineData("medium", -1)]
+    [InlineData("", -1)]
+    [InlineData("1", -1)]
+    public void Quality_flag_reads_low_or_high_only(string text, int expected) =>
+        Assert.Equal(expected < 0 ? null : (GraphicsQuality)expected, GraphicsDefaults.ParseQuality(text));
+
+    [Theory]
+    [InlineData(true, 750f, 900f, false, 750f)]
+    [InlineData(true, 750f, 500f, false, 500f)]
+    [InlineData(false, 750f, 900f, false, 900f)]
+    [InlineData(true, 750f, 900f, true, 900f)]
+    [InlineData(true, 0.1f, 900f, false, 900f)]
+    public void The_fog_ends_the_view_but_not_a_backdrop_s(bool fog, float fogEnd, float cameraFar, bool backdrop, float expected)
+    {
+        try
+        {
+            RenderSettings.Fog = fog;
+            RenderSettings.FogStart = 1f;
+            RenderSettings.FogEnd = fogEnd;
+            Assert.Equal(expected, SceneRenderer.FarPlane(cameraFar, 0.3f, backdrop));
+        }
+        finally
+        {
+            RenderSettings.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_sun_s_box_lies_ahead_of_the_camera_holds_the_streets_there_and_moves_in_whole_texels()
+    {
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var camera = new Vector3(10f, 3f, -20f);
+        var (view, projection, centre) = SunShadow.Fit(camera, Vector3.UnitZ, sun);
+        Assert.Equal(new Vector3(10f, 0f, -20f + SunShadow.Ahead), centre);
+        Vector3 Map(Matrix4x4 v, Matrix4x4 p, Vector3 w)
+        {
+            var c = Vector4.Transform(new Vector4(w, 1f), v * p);
+            return new Vector3(c.X, c.Y, c.Z) / c.W;
+        }
+        // The bike just ahead of the camera, a rooftop 80 m up and the street 90 m ahead are in the map; a street 150 m to the side is not.
+        foreach (var inside in new[] { camera + new Vector3(0f, -3f, 5f), centre + new Vector3(0f, 80f, 0f), camera + new Vector3(0f, -3f, 90f) })
+        {
+            var m = Map(view, projection, inside);
+            Assert.True(MathF.Abs(m.X) < 1f && MathF.Abs(m.Y) < 1f && MathF.Abs(m.Z) < 1f, $"{inside} maps to {m}");
+        }
+        Assert.True(MathF.Abs(Map(view, projection, centre + new Vector3(150f, 0f, 0f)).X) > 1f);
+
+        // A few centimetres of camera movement shift a fixed point by nothing or by whole texels, never by a fraction.
+        var texel = 2f / SunShadow.Size;
+        var fixedPoint = centre + new Vector3(3.3f, 1f, -7.1f);
+        var before = Map(view, projection, fixedPoint);
+        for (var step = 1; step <= 12; step++)
+        {
+            var (v2, p2, _) = SunShadow.Fit(camera + new Vector3(step * 0.037f, 0f, step * 0.051f), Vector3.UnitZ, sun);
+            var after = Map(v2, p2, fixedPoint);
+            foreach (var shift in new[] { (after.X - before.X) / texel, (after.Y - before.Y) / texel })
+            {
+                Assert.True(MathF.Abs(shift - MathF.Round(shift)) < 0.02f, $"moved by {shift} texels");
+            }
+        }
+    }
+
     [Fact]
     public void A_static_mesh_across_the_map_is_cut_into_squares_that_keep_every_triangle_in_world_space()
     {

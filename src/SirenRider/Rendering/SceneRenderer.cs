@@ -28,7 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShaderSet
     {
         public Shader Shader;
+        public ShaderVariant Variant;
         public int ScenePass = -1;
+        public int ShadowMatrix = -1;
         public int Emission, Unlit, UseVertexColor, UvTransform, SunDirection, SunColor, Ambient, Sky, Ground;
         public int ViewPosition, FogEnabled, FogColor, FogRange, LightCount, LightPosition, LightColor;
     }
@@ -40,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastFrame;
+        public int UploadedPass = -1;
         public Vector3 Min, Max;
         public float Distance;
 
@@ -68,14 +71,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] lightColors = new Vector4[Shaders.MaxPointLights];
     private readonly float[] lightDistances = new float[Shaders.MaxPointLights];
     private readonly ShaderSet?[] shaders = new ShaderSet?[Shaders.VariantCount];
+    private static readonly Vector3 ShadowReceivers = new(SunShadow.HalfSize, 1000f, SunShadow.HalfSize);
+
+    private readonly SunShadow sunShadow = new();
     private int scenePass;
+    private int collectPass;
     private bool background;
+    private bool shadowed;
+    private bool depthPass;
+    private int shadowMapFrame = -1;
     private bool loaded;
     private Material material;
     private Texture2D softDisc;
     private int frame;
     private int lightCount;
     private Vector3 camRight, camUp, camForward, camPosition;
+
+    /// <summary>Low: blob shadows; high: the sun's shadow map.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.High;
 
     public int DrawCalls { get; private set; }
 
@@ -116,9 +129,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
         int L(string n) => Raylib.GetShaderLocation(shader, n);
+        if ((v & ShaderVariant.Shadowed) != 0)
+        {
+            // The shadow map rides in the material's second map, so raylib binds it to texture unit 1.
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = L("shadowMap");
+        }
         return new ShaderSet
         {
             Shader = shader,
+            Variant = v,
+            ShadowMatrix = L("shadowMatrix"),
             Emission = L("emission"),
             Unlit = L("unlit"),
             UseVertexColor = L("useVertexColor"),
@@ -241,9 +261,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         camForward = Vector3.Transform(Vector3.UnitZ, rotation);
         var aspect = height > 0 ? (float)width / height : 16f / 9f;
         var near = Math.Max(0.01f, cam.NearClipPlane);
-        var far = Math.Max(near + 0.1f, cam.FarClipPlane);
+        var far = FarPlane(cam.FarClipPlane, near, background);
         var fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
         var frustum = Frustum.FromCamera(camPosition, camRight, camUp, camForward, fov, aspect, near, far);
+
+        PickLights();
+        scenePass++;
+        var mask = cam.CullingMask;
+        shadowed = false;
+        if (pass != CameraPass.Overlays)
+        {
+            CollectDynamic(mask, frustum);
+            CollectBatches(mask, frustum);
+            if (Quality == GraphicsQuality.High && !background && sunShadow.Ensure())
+            {
+                DrawShadowMap(mask, width, height);
+                shadowed = true;
+            }
+        }
+        else
+        {
+            // The overlays of a world whose opaque pass already drew the shadow map keep its receivers' look.
+            shadowed = Quality == GraphicsQuality.High && !background && shadowMapFrame == frame;
+        }
 
         // World to eye: the camera's inverse pose, then z mirrored into the right-handed eye space.
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(camPosition), out var view);
@@ -251,6 +291,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = Perspective(fov, aspect, near, far);
 
         // raylib's own 3D mode saves the 2D matrices; the camera's matrices then replace its defaults.
+        BeginMatrices(projection, view);
+        if (pass != CameraPass.Overlays)
+        {
+            DrawOpaque();
+        }
+        if (pass != CameraPass.Opaque)
+        {
+            if (!shadowed)
+            {
+                DrawShadows();
+            }
+            DrawParticles(mask, frustum);
+            DrawLightGlows(frustum);
+            DrawTransparents();
+        }
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The camera's far plane: where the fog has swallowed everything, nothing is drawn (the sky, whose
+    /// horizon is the fog's colour, shows there); a backdrop keeps its own.
+    /// </summary>
+    internal static float FarPlane(float cameraFar, float near, bool backdrop)
+    {
+        var far = cameraFar;
+        if (!backdrop && RenderSettings.Fog && RenderSettings.FogEnd > RenderSettings.FogStart)
+        {
+            far = MathF.Min(far, RenderSettings.FogEnd);
+        }
+        return Math.Max(near + 0.1f, far);
+    }
+
+    private static void BeginMatrices(Matrix4x4 projection, Matrix4x4 view)
+    {
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -259,34 +333,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-
-        PickLights();
-        scenePass++;
-        var mask = cam.CullingMask;
-        if (pass != CameraPass.Overlays)
-        {
-            DrawOpaque(mask, frustum);
-        }
-        if (pass != CameraPass.Opaque)
-        {
-            DrawShadows();
-            DrawParticles(mask, frustum);
-            DrawLightGlows(frustum);
-            DrawTransparents();
-        }
-        Raylib.EndMode3D();
     }
 
-    private void DrawOpaque(int mask, in Frustum frustum)
+    /// <summary>The static batches in view, nearest first, so the depth test rejects hidden pixels before they are shaded.</summary>
+    private void CollectBatches(int mask, in Frustum frustum)
     {
-        if (background)
-        {
-            // Tested against the world's depth but never written: the backdrop lies behind everything.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-        }
-        CollectDynamic(mask, frustum);
-        // Near things first, so the depth test rejects hidden pixels before they are shaded.
         visibleBatches.Clear();
         var batches = statics.Batches;
         for (var k = 0; k < batches.Count; k++)
@@ -298,6 +349,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         visibleBatches.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    /// <summary>
+    /// The depth of everything that stands up within the sun's box (buildings, lamps, trees, cars, the
+    /// bike and rider), seen from the sun. Flat batches (roads, pavements, markings) only receive.
+    /// </summary>
+    private void DrawShadowMap(int mask, int width, int height)
+    {
+        sunShadow.Place(camPosition, camForward, SunDirection());
+        shadowMapFrame = frame;
+        Rlgl.DrawRenderBatchActive();
+        var target = Rlgl.GetActiveFramebuffer();
+        Rlgl.EnableFramebuffer(sunShadow.Framebuffer);
+        Rlgl.Viewport(0, 0, SunShadow.Size, SunShadow.Size);
+        Rlgl.EnableDepthMask();
+        GlNative.ClearDepth();
+        BeginMatrices(sunShadow.Projection, sunShadow.View);
+        depthPass = true;
+        // Shadows reach sideways as far as the tallest building is high times the sun's slant.
+        var reach = new Vector3(SunShadow.HalfSize + 45f, 200f, SunShadow.HalfSize + 45f);
+        var centre = sunShadow.Center;
+        var batches = statics.Batches;
+        for (var k = 0; k < batches.Count; k++)
+        {
+            var b = batches[k];
+            if (b.Extents.Y < 0.5f || !Layers.Contains(mask, b.Layer) || !Overlaps(b.Center, b.Extents, centre, reach))
+            {
+                continue;
+            }
+            if (gpu.TryGetMesh(b.Mesh, out var gm))
+            {
+                DrawSingle(gm, b.Material, Matrix4x4.Identity, b.Center - b.Extents, b.Center + b.Extents);
+            }
+        }
+        foreach (var g in frameGroups)
+        {
+            if (Overlaps((g.Min + g.Max) * 0.5f, (g.Max - g.Min) * 0.5f, centre, reach))
+            {
+                DrawGroup(g);
+            }
+        }
+        depthPass = false;
+        Raylib.EndMode3D();
+        Rlgl.EnableFramebuffer(target);
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    private static bool Overlaps(Vector3 c, Vector3 e, Vector3 centre, Vector3 reach) =>
+        MathF.Abs(c.X - centre.X) <= e.X + reach.X && MathF.Abs(c.Z - centre.Z) <= e.Z + reach.Z && MathF.Abs(c.Y - centre.Y) <= e.Y + reach.Y;
+
+    private void DrawOpaque()
+    {
+        if (background)
+        {
+            // Tested against the world's depth but never written: the backdrop lies behind everything.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+        }
         foreach (var (b, _) in visibleBatches)
         {
             if (gpu.TryGetMesh(b.Mesh, out var gm))
@@ -309,25 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frameGroups.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var g in frameGroups)
         {
-            if (!gpu.TryGetMesh(g.Mesh, out var gm))
-            {
-                continue;
-            }
-            var s = ShaderFor(VariantOf(g.Material, g.Min, g.Max) | ShaderVariant.Instanced);
-            ApplyMaterial(s, g.Material);
-            material.Shader = s.Shader;
-            if (g.Material.DoubleSided)
-            {
-                Rlgl.DisableBackfaceCulling();
-            }
-            DrawInstanced(gm, s, g);
-            if (g.Material.DoubleSided)
-            {
-                Rlgl.EnableBackfaceCulling();
-            }
-            DrawCalls++;
-            DrawnObjects += g.Count;
-            Triangles += gm.TriangleCount * g.Count;
+            DrawGroup(g);
         }
         if (background)
         {
@@ -335,10 +426,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private void DrawGroup(InstanceGroup g)
+    {
+        if (!gpu.TryGetMesh(g.Mesh, out var gm))
+        {
+            return;
+        }
+        var s = ShaderFor(VariantOf(g.Material, g.Min, g.Max) | ShaderVariant.Instanced);
+        ApplyMaterial(s, g.Material);
+        material.Shader = s.Shader;
+        if (g.Material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        DrawInstanced(gm, s, g);
+        if (g.Material.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+        DrawCalls++;
+        DrawnObjects += g.Count;
+        Triangles += gm.TriangleCount * g.Count;
+    }
+
     /// <summary>The program a surface needs: no texture read without a texture, per-pixel light only inside a light's reach.</summary>
     private ShaderVariant VariantOf(EngineMaterial mat, Vector3 min, Vector3 max)
     {
+        if (depthPass)
+        {
+            return ShaderVariant.Depth;
+        }
         var v = background ? ShaderVariant.Background : ShaderVariant.None;
+        if (shadowed && mat.Shading != ShadingMode.Unlit && Overlaps((min + max) * 0.5f, (max - min) * 0.5f, sunShadow.Center, ShadowReceivers))
+        {
+            v |= ShaderVariant.Shadowed;
+        }
         if (mat.MainTexture is null || mat.MainTexture.IsReleased)
         {
             v |= ShaderVariant.Untextured;
@@ -382,6 +504,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             g.Count = 0;
         }
+        collectPass++;
         frameGroups.Clear();
         transparents.Clear();
         shadowCasters.Clear();
@@ -507,7 +630,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var turn = frame % InstanceBuffers;
         fixed (Matrix4x4* p = g.Transforms)
         {
-            if (g.Buffers[turn] == 0 || g.Capacities[turn] < g.Count)
+            if (g.UploadedPass == collectPass && g.Buffers[turn] != 0)
+            {
+                // Already sent for the shadow pass of this camera.
+            }
+            else if (g.Buffers[turn] == 0 || g.Capacities[turn] < g.Count)
             {
                 if (g.Buffers[turn] != 0)
                 {
@@ -520,6 +647,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Rlgl.UpdateVertexBuffer(g.Buffers[turn], p, g.Count * sizeof(Matrix4x4), 0);
             }
+            g.UploadedPass = collectPass;
         }
         Rlgl.EnableVertexArray(gm.VaoId);
         Rlgl.EnableVertexBuffer(g.Buffers[turn]);
@@ -542,6 +670,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.SetUniform(mapLoc, &slot, (int)ShaderUniformDataType.Int, 1);
         }
+        var shadowLoc = shader.Locs[(int)ShaderLocationIndex.MapMetalness];
+        var shadowMap = material.Maps[1].Texture.Id;
+        if (shadowLoc >= 0 && shadowMap != 0)
+        {
+            var unit = 1;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowMap);
+            Rlgl.SetUniform(shadowLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
         if (gm.Indices is not null)
         {
             Rlgl.DrawVertexArrayElementsInstanced(0, gm.TriangleCount * 3, null, g.Count);
@@ -549,6 +686,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Rlgl.DrawVertexArrayInstanced(0, gm.VertexCount, g.Count);
+        }
+        if (shadowLoc >= 0 && shadowMap != 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
@@ -593,6 +735,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ApplyMaterial(ShaderSet s, EngineMaterial mat)
     {
         material.Maps[0].Texture = gpu.GetTexture(mat.MainTexture);
+        material.Maps[1].Texture = (s.Variant & ShaderVariant.Shadowed) != 0 ? new Texture2D { Id = sunShadow.DepthTexture, Width = SunShadow.Size, Height = SunShadow.Size, Mipmaps = 1 } : default;
         material.Maps[0].Color = GpuResources.ToColor(mat.Color);
         var e = mat.EmissionColor;
         SetVec3(s.Shader, s.Emission, new Vector3(e.R, e.G, e.B));
@@ -674,9 +817,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             sunScale = 0f;
         }
-        var dir = RenderSettings.SunDirection;
-        dir = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : -Vector3.UnitY;
-        SetVec3(s.Shader, s.SunDirection, dir);
+        SetVec3(s.Shader, s.SunDirection, SunDirection());
+        if (s.ShadowMatrix >= 0)
+        {
+            Raylib.SetShaderValueMatrix(s.Shader, s.ShadowMatrix, Matrix4x4.Transpose(sunShadow.WorldToMap));
+        }
         SetVec3(s.Shader, s.SunColor, new Vector3(sun.R, sun.G, sun.B) * sunScale);
         SetColor(s.Shader, s.Ambient, RenderSettings.AmbientLight);
         SetColor(s.Shader, s.Sky, RenderSettings.SkyColor);
@@ -691,6 +836,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(s.Shader, s.LightPosition, lightPositions, ShaderUniformDataType.Vec4, lightCount);
             Raylib.SetShaderValueV(s.Shader, s.LightColor, lightColors, ShaderUniformDataType.Vec4, lightCount);
         }
+    }
+
+    private static Vector3 SunDirection()
+    {
+        var dir = RenderSettings.SunDirection;
+        return dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : -Vector3.UnitY;
     }
 
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
@@ -881,6 +1032,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shaders[i] = null;
             }
         }
+        sunShadow.Dispose();
         gpu.Dispose();
         loaded = false;
     }
@@ -891,8 +1043,17 @@ internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
     private const uint RendererName = 0x1F01;
+    private const uint Texture2D = 0x0DE1;
+    private const uint TextureCompareMode = 0x884C;
+    private const uint TextureCompareFunc = 0x884D;
+    private const int CompareRefToTexture = 0x884E;
+    private const int LessOrEqual = 0x0203;
+    private const int MinFilter = 0x2801;
+    private const int MagFilter = 0x2800;
+    private const int Linear = 0x2601;
     private static readonly nint glClear = Resolve("glClear");
     private static readonly nint glGetString = Resolve("glGetString");
+    private static readonly nint glTexParameteri = Resolve("glTexParameteri");
 
     private static nint Resolve(string function)
     {
@@ -917,6 +1078,24 @@ internal static partial class GlNative
         }
         var p = ((delegate* unmanaged<uint, byte*>)glGetString)(RendererName);
         return p is null ? null : Marshal.PtrToStringUTF8((nint)p);
+    }
+
+    /// <summary>Makes a depth texture compare in its look-ups (a shadow sampler) with bilinear filtering of the results.</summary>
+    public static unsafe bool SetDepthCompare(uint texture)
+    {
+        if (glTexParameteri == 0)
+        {
+            return false;
+        }
+        Rlgl.TextureParameters(texture, MinFilter, Linear);
+        Rlgl.TextureParameters(texture, MagFilter, Linear);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        var set = (delegate* unmanaged<uint, uint, int, void>)glTexParameteri;
+        set(Texture2D, TextureCompareMode, CompareRefToTexture);
+        set(Texture2D, TextureCompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
     }
 
     public static unsafe void ClearDepth()
