@@ -133,7 +133,7 @@ public static class CityBuilder
         light.Color = RenderSettings.SunColor;
         sun.Transform.Forward = RenderSettings.SunDirection;
         RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.7f, 0.78f, 0.86f);
+        RenderSettings.FogColor = CityTextures.Horizon;
         RenderSettings.FogStart = 180f;
         RenderSettings.FogEnd = 750f;
 
