@@ -161,6 +161,33 @@ public sealed class RenderingTests
         Assert.False(batches.Refresh([]));
     }
 
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(169.9f)]
+    [InlineData(170f)]
+    [InlineData(170.1f)]
+    [InlineData(400f)]
+    public void A_near_and_a_far_form_in_one_square_swap_so_exactly_one_is_drawn(float metres)
+    {
+        new HeadlessHost();
+        var material = new Material("facade");
+        // A tall box in detail and the same box plain, both in the square (0, 0); the detailed one is larger.
+        var near = Static("near", material, [new(1f, 0f, 1f), new(1f, 30f, 1f), new(62f, 30f, 62f)], [0, 1, 2], Vector3.Zero, Vector3.One);
+        near.GetComponent<MeshRenderer>()!.MaxDrawDistance = 170f;
+        var far = Static("far", material, [new(2f, 0f, 2f), new(2f, 29f, 2f), new(60f, 29f, 60f)], [0, 1, 2], Vector3.Zero, Vector3.One);
+        far.GetComponent<MeshRenderer>()!.MinDrawDistance = 170f;
+        var batches = new StaticBatches();
+        batches.Refresh([]);
+        Assert.Equal(2, batches.Batches.Count);
+        // The camera out past the square on either side along x; the distance is measured to the square.
+        foreach (var camera in new[] { new Vector3(64f + metres, 2f, 30f), new Vector3(-metres, 50f, -0.0001f) })
+        {
+            Assert.Equal(1, batches.Batches.Count(b => b.InRange(camera)));
+            var shown = batches.Batches.Single(b => b.InRange(camera));
+            Assert.Equal(metres < 170f ? 30f : 29f, shown.Center.Y + shown.Extents.Y);
+        }
+    }
+
     private static GameObject Static(string name, Material material, Vector3[] vertices, int[] triangles, Vector3 position, Vector3 scale)
     {
         var go = new GameObject(name);

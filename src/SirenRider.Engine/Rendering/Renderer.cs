@@ -45,8 +45,15 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>Not drawn farther than this many metres from the camera (small details of distant cars).</summary>
+    /// <summary>
+    /// Not drawn farther than this many metres from the camera (small details of distant cars). A static
+    /// renderer measures from the camera to the square of the map it lies in, so a near and a far form of
+    /// the same things that share a square swap in one step.
+    /// </summary>
     public float MaxDrawDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Not drawn nearer than this many metres (the simple far form of something drawn in detail nearer).</summary>
+    public float MinDrawDistance { get; set; }
 
     /// <summary>Casts a soft shadow blob on the ground under it.</summary>
     public bool CastShadows { get; set; }

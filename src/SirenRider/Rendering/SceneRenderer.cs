@@ -343,7 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var k = 0; k < batches.Count; k++)
         {
             var b = batches[k];
-            if (Layers.Contains(mask, b.Layer) && frustum.Intersects(b.Center, b.Extents))
+            if (Layers.Contains(mask, b.Layer) && b.InRange(camPosition) && frustum.Intersects(b.Center, b.Extents))
             {
                 visibleBatches.Add((b, DistanceToBox(b.Center, b.Extents)));
             }
@@ -367,14 +367,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GlNative.ClearDepth();
         BeginMatrices(sunShadow.Projection, sunShadow.View);
         depthPass = true;
-        // Shadows reach sideways as far as the tallest building is high times the sun's slant.
-        var reach = new Vector3(SunShadow.HalfSize + 45f, 200f, SunShadow.HalfSize + 45f);
-        var centre = sunShadow.Center;
+        // What stands up-sun of the box throws its shadow into it, as far as the tallest building is high
+        // times the sun's slant; what stands down-sun throws it away.
+        var light = SunDirection();
+        var slant = SunShadow.TallestCaster / MathF.Max(0.2f, MathF.Abs(light.Y));
+        var upSun = new Vector3(-light.X, 0f, -light.Z) * slant;
+        var centre = sunShadow.Center + (upSun * 0.5f);
+        var reach = new Vector3(SunShadow.HalfSize + (MathF.Abs(upSun.X) * 0.5f), 1000f, SunShadow.HalfSize + (MathF.Abs(upSun.Z) * 0.5f));
         var batches = statics.Batches;
         for (var k = 0; k < batches.Count; k++)
         {
             var b = batches[k];
-            if (b.Extents.Y < 0.5f || !Layers.Contains(mask, b.Layer) || !Overlaps(b.Center, b.Extents, centre, reach))
+            if (b.Extents.Y < 0.5f || !Layers.Contains(mask, b.Layer) || !b.InRange(camPosition) || !Overlaps(b.Center, b.Extents, centre, reach))
             {
                 continue;
             }
@@ -524,7 +528,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var m = r.Transform.LocalToWorldMatrix;
             var (c, e) = Frustum.Transform(mesh.BoundsCenter, mesh.BoundsSize * 0.5f, m);
             var far = r.MaxDrawDistance;
-            if (far < float.PositiveInfinity && Vector3.DistanceSquared(c, camPosition) > far * far)
+            var nearest = r.MinDrawDistance;
+            if ((far < float.PositiveInfinity && Vector3.DistanceSquared(c, camPosition) > far * far) ||
+                (nearest > 0f && Vector3.DistanceSquared(c, camPosition) < nearest * nearest))
             {
                 continue;
             }

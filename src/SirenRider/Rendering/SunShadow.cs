@@ -23,6 +23,9 @@ internal sealed class SunShadow : IDisposable
     /// <summary>Depth taken in along the sunlight either side of the square's centre, in metres.</summary>
     public const float DepthRange = 160f;
 
+    /// <summary>The height of the tallest things that cast, in metres (the city's towers).</summary>
+    public const float TallestCaster = 80f;
+
     private uint framebuffer;
     private uint depthTexture;
     private bool failed;
