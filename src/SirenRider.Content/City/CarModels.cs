@@ -2,6 +2,7 @@ using System.Numerics;
 using SirenRider.Content.Assets;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
+using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
 using SirenRider.Game.Bike;
 
@@ -67,9 +68,14 @@ public static class CarModels
     /// <summary>A pair of lamps one unit wide, high and deep, scaled to each car: one mesh, so every car's lamps draw together.</summary>
     private static readonly Lazy<Mesh> LampPair = new(() =>
     {
+        // Only the faces that look out ahead (+z) and to the sides: a lamp is seen from in front or at an angle.
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(-0.5f, 0f, 0f), new Vector3(-0.3f, 1f, 1f), Color.White);
-        b.AddBox(new Vector3(0.3f, 0f, 0f), new Vector3(0.5f, 1f, 1f), Color.White);
+        foreach (var (x0, x1) in (ReadOnlySpan<(float, float)>)[(-0.5f, -0.3f), (0.3f, 0.5f)])
+        {
+            b.AddQuad(new Vector3(x0, 0f, 1f), new Vector3(x0, 1f, 1f), new Vector3(x1, 1f, 1f), new Vector3(x1, 0f, 1f), Vector3.UnitZ, Color.White);
+        }
+        b.AddQuad(new Vector3(-0.5f, 0f, 0f), new Vector3(-0.5f, 1f, 0f), new Vector3(-0.5f, 1f, 1f), new Vector3(-0.5f, 0f, 1f), -Vector3.UnitX, Color.White);
+        b.AddQuad(new Vector3(0.5f, 0f, 0f), new Vector3(0.5f, 1f, 0f), new Vector3(0.5f, 1f, 1f), new Vector3(0.5f, 0f, 1f), Vector3.UnitX, Color.White);
         return b.ToMesh("lamp pair");
     });
 
@@ -146,6 +152,7 @@ public static class CarModels
         var body = new GameObject("Body") { Layer = layer };
         body.Transform.SetParent(car.Transform);
         Attach(body, BodyMesh(shape, color), paint);
+        body.GetComponent<MeshRenderer>()!.MaxDrawDistance = FarBodyDistance;
         var wheels = new GameObject("Wheels") { Layer = layer };
         wheels.Transform.SetParent(car.Transform);
         var wheelMesh = WheelMesh(shape.WheelRadius, 0.24f);
@@ -162,6 +169,10 @@ public static class CarModels
             wheel.Transform.SetParent(wheels.Transform);
             wheel.Transform.LocalPosition = pos;
             Attach(wheel, wheelMesh, paint);
+            // Under the body's own shadow and, far off, a few pixels under its silhouette.
+            var wheelRenderer = wheel.GetComponent<MeshRenderer>()!;
+            wheelRenderer.CastShadows = false;
+            wheelRenderer.MaxDrawDistance = 120f;
         }
         // Lamps glow in their own colour whatever the light; the tail lamps brighten while the car brakes.
         var (head, tail, braking) = LampMaterials.Value;
@@ -169,7 +180,13 @@ public static class CarModels
         var bh = shape.BodyHeight;
         var hl = shape.Length * 0.5f;
         AddLamps(car, "Head Lamps", head, layer, new Vector3(0f, floor + (bh * 0.26f), hl - 0.01f), new Vector3(shape.Width - 0.22f, bh * 0.17f, 0.04f));
-        var tails = AddLamps(car, "Tail Lamps", tail, layer, new Vector3(0f, floor + (bh * 0.34f), -hl - 0.03f), new Vector3(shape.Width - 0.2f, bh * 0.16f, 0.04f));
+        var tails = AddLamps(car, "Tail Lamps", tail, layer, new Vector3(0f, floor + (bh * 0.34f), -hl + 0.01f), new Vector3(shape.Width - 0.2f, bh * 0.16f, 0.04f));
+        tails.Transform.LocalRotation = Rotation3D.Euler(0f, 180f, 0f);
+        // Farther off, a few boxes of the same size stand in for the body.
+        var plain = new GameObject("Body Far") { Layer = layer };
+        plain.Transform.SetParent(car.Transform);
+        Attach(plain, FarBodyMesh(shape, color), paint);
+        plain.GetComponent<MeshRenderer>()!.MinDrawDistance = FarBodyDistance;
         var lamps = car.AddComponent<BrakeLamps>();
         lamps.lamps = tails;
         lamps.normal = tail;
@@ -189,6 +206,9 @@ public static class CarModels
         renderer.MaxDrawDistance = 160f;
         return renderer;
     }
+
+    /// <summary>Metres from the camera beyond which a car's body is drawn as a few boxes.</summary>
+    public const float FarBodyDistance = 60f;
 
     /// <summary>How far ahead of and behind the middle the axles sit.</summary>
     private static float WheelBase(Shape s) => (s.Length * 0.5f) - (s.WheelRadius * 1.6f);
@@ -221,15 +241,11 @@ public static class CarModels
     private static Mesh BodyMesh(Shape s, Color color)
     {
         var b = new MeshBuilder();
-        var hw = s.Width * 0.5f;
-        var hl = s.Length * 0.5f;
+        var (hw, hl, floor, belt, roof, baseFront, baseBack) = Extent(s);
         var r = s.WheelRadius;
-        var floor = r * 0.7f;
         var bh = s.BodyHeight;
-        var belt = floor + bh;
         var dark = color * 0.75f;
-        var boxy = s.Cargo || s.CabinBack < -hl + 0.6f;
-        var rakeFront = Math.Clamp(s.CabinHeight * (boxy ? 0.3f : 0.75f), 0.05f, hl - 0.45f - s.CabinFront);
+        var boxy = IsBoxy(s);
         var rakeBack = s.OpenBed || boxy ? 0.05f : Math.Clamp(MathF.Min(s.CabinHeight * 0.6f, s.CabinBack + hl - 0.3f), 0.05f, 1f);
 
         // The top line of the lower body, front to back (z, y).
@@ -254,9 +270,9 @@ public static class CarModels
         {
             stations.Add(wz + arch + 0.02f);
             stations.Add(wz - arch - 0.02f);
-            for (var k = 0; k <= 6; k++)
+            for (var k = 0; k <= 4; k++)
             {
-                stations.Add(wz + (arch * MathF.Cos(k * MathF.PI / 6f)));
+                stations.Add(wz + (arch * MathF.Cos(k * MathF.PI / 4f)));
             }
         }
         stations.Sort((x, y) => y.CompareTo(x));
@@ -327,9 +343,6 @@ public static class CarModels
             new Vector3(hw * 0.42f, floor + (bh * 0.43f), hl + 0.004f), new Vector3(hw * 0.42f, floor + 0.2f, hl + 0.004f), Vector3.UnitZ, Trim);
 
         // Cabin: a prism from the belt to the roof, raked front and back, narrower at the roof.
-        var roof = belt + s.CabinHeight;
-        var baseFront = s.CabinFront + rakeFront;
-        var baseBack = MathF.Max(s.CabinBack, -hl + 0.06f);
         var roofBack = baseBack + rakeBack;
         var roofFront = s.CabinFront;
         var lower = inner;
@@ -374,10 +387,41 @@ public static class CarModels
         return b.ToMesh("car body");
     }
 
+    /// <summary>The body as boxes over the same extent as <see cref="BodyMesh"/>: lower body, bumpers, glass cabin with its roof.</summary>
+    private static Mesh FarBodyMesh(Shape s, Color color)
+    {
+        var b = new MeshBuilder();
+        var (hw, hl, floor, belt, roof, front, back) = Extent(s);
+        b.AddBox(new Vector3(-hw, floor, -hl), new Vector3(hw, belt, hl), color, topColor: color * 1.05f);
+        b.AddBox(new Vector3(-hw - 0.02f, floor - 0.03f, hl - 0.06f), new Vector3(hw + 0.02f, floor + 0.17f, hl + 0.07f), Trim);
+        b.AddBox(new Vector3(-hw - 0.02f, floor - 0.03f, -hl - 0.07f), new Vector3(hw + 0.02f, floor + 0.17f, -hl + 0.06f), Trim);
+        var inset = hw - 0.15f;
+        b.AddBox(new Vector3(-inset, belt, back), new Vector3(inset, roof, front), s.Cargo ? color * 0.98f : Glass, topColor: color * 1.05f);
+        if (s.RoofSign)
+        {
+            b.AddBox(new Vector3(-0.3f, roof, -0.15f), new Vector3(0.3f, roof + 0.2f, 0.15f), new Color(1f, 1f, 0.8f));
+        }
+        return b.ToMesh("car body far");
+    }
+
+    /// <summary>Half width and length, the underside, belt line and roof heights, and the cabin's front and back at the belt.</summary>
+    private static (float HalfWidth, float HalfLength, float Floor, float Belt, float Roof, float CabinFront, float CabinBack) Extent(Shape s)
+    {
+        var hl = s.Length * 0.5f;
+        var floor = s.WheelRadius * 0.7f;
+        var belt = floor + s.BodyHeight;
+        var boxy = IsBoxy(s);
+        var rakeFront = Math.Clamp(s.CabinHeight * (boxy ? 0.3f : 0.75f), 0.05f, hl - 0.45f - s.CabinFront);
+        return (s.Width * 0.5f, hl, floor, belt, belt + s.CabinHeight, s.CabinFront + rakeFront, MathF.Max(s.CabinBack, -hl + 0.06f));
+    }
+
+    /// <summary>A van's or a truck's square back: the cabin runs (nearly) to the tail.</summary>
+    private static bool IsBoxy(Shape s) => s.Cargo || s.CabinBack < (-s.Length * 0.5f) + 0.6f;
+
     private static Mesh WheelMesh(float radius, float width)
     {
         var b = new MeshBuilder();
-        b.AddSpokedWheel(Vector3.Zero, radius, width, 12, Tyre, Hub);
+        b.AddSpokedWheel(Vector3.Zero, radius, width, 10, Tyre, Hub);
         return b.ToMesh("wheel");
     }
 }
