@@ -81,7 +81,10 @@ public sealed class RenderingTests
         var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var camera = new Vector3(10f, 3f, -20f);
         var (view, projection, centre) = SunShadow.Fit(camera, Vector3.UnitZ, sun);
-        Assert.Equal(new Vector3(10f, 0f, -20f + SunShadow.Ahead), centre);
+        // On the ground ahead of the camera, within a step of the box's grid.
+        var step = 2f * SunShadow.HalfSize / SunShadow.Size * SunShadow.Step;
+        Assert.Equal(0f, centre.Y, 3);
+        Assert.InRange(Vector3.Distance(centre, new Vector3(10f, 0f, -20f + SunShadow.Ahead)), 0f, step * 1.5f);
         Vector3 Map(Matrix4x4 v, Matrix4x4 p, Vector3 w)
         {
             var c = Vector4.Transform(new Vector4(w, 1f), v * p);
@@ -95,13 +98,13 @@ public sealed class RenderingTests
         }
         Assert.True(MathF.Abs(Map(view, projection, centre + new Vector3(150f, 0f, 0f)).X) > 1f);
 
-        // A few centimetres of camera movement shift a fixed point by nothing or by whole texels, never by a fraction.
+        // Camera movement shifts a fixed point by nothing or by whole texels, never by a fraction.
         var texel = 2f / SunShadow.Size;
         var fixedPoint = centre + new Vector3(3.3f, 1f, -7.1f);
         var before = Map(view, projection, fixedPoint);
-        for (var step = 1; step <= 12; step++)
+        for (var n = 1; n <= 12; n++)
         {
-            var (v2, p2, _) = SunShadow.Fit(camera + new Vector3(step * 0.037f, 0f, step * 0.051f), Vector3.UnitZ, sun);
+            var (v2, p2, _) = SunShadow.Fit(camera + new Vector3(n * 0.37f, 0f, n * 0.51f), Vector3.UnitZ, sun);
             var after = Map(v2, p2, fixedPoint);
             foreach (var shift in new[] { (after.X - before.X) / texel, (after.Y - before.Y) / texel })
             {

@@ -43,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Count;
         public int LastFrame;
         public int UploadedPass = -1;
+
+        /// <summary>Its renderers have a draw distance of less than <see cref="DetailDistance"/>: small parts, left out of the shadow map.</summary>
+        public bool Detail;
         public Vector3 Min, Max;
         public float Distance;
 
@@ -54,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int MaxIdleGroups = 512;
+    private const float DetailDistance = 150f;
     private const int InstanceBuffers = 3;
 
     private readonly GpuResources gpu = new();
@@ -80,9 +84,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool shadowed;
     private bool depthPass;
     private int shadowMapFrame = -1;
+    private int staticBuilds;
     private bool loaded;
     private Material material;
     private Texture2D softDisc;
+    private Texture2D puff;
+    private float[] sortKeys = new float[256];
+    private int[] sortItems = new int[256];
     private int frame;
     private int lightCount;
     private Vector3 camRight, camUp, camForward, camPosition;
@@ -107,7 +115,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         loaded = true;
         material = Raylib.LoadMaterialDefault();
-        softDisc = gpu.GetTexture(Content.Assets.GameAssets.SoftDisc);
     }
 
     private ShaderSet ShaderFor(ShaderVariant v)
@@ -166,9 +173,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnObjects = 0;
         Triangles = 0;
         gpu.BeginFrame();
+        // Looked up every frame: an upload left unused for a while is freed, and these may go unused for long.
+        softDisc = gpu.GetTexture(Content.Assets.GameAssets.SoftDisc);
+        puff = gpu.GetTexture(Content.Assets.GameAssets.Puff);
         replaced.Clear();
         if (statics.Refresh(replaced))
         {
+            staticBuilds++;
             foreach (var m in replaced)
             {
                 gpu.Forget(m);
@@ -343,7 +354,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var k = 0; k < batches.Count; k++)
         {
             var b = batches[k];
-            if (Layers.Contains(mask, b.Layer) && b.InRange(camPosition) && frustum.Intersects(b.Center, b.Extents))
+            // At low quality the plain far forms stand at every distance.
+            var shown = Quality == GraphicsQuality.Low ? !b.IsNearForm : b.InRange(camPosition);
+            if (Layers.Contains(mask, b.Layer) && shown && frustum.Intersects(b.Center, b.Extents))
             {
                 visibleBatches.Add((b, DistanceToBox(b.Center, b.Extents)));
             }
@@ -357,45 +370,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawShadowMap(int mask, int width, int height)
     {
-        sunShadow.Place(camPosition, camForward, SunDirection());
+        var light = SunDirection();
+        sunShadow.Place(camPosition, camForward, light);
         shadowMapFrame = frame;
         Rlgl.DrawRenderBatchActive();
         var target = Rlgl.GetActiveFramebuffer();
-        Rlgl.EnableFramebuffer(sunShadow.Framebuffer);
         Rlgl.Viewport(0, 0, SunShadow.Size, SunShadow.Size);
         Rlgl.EnableDepthMask();
-        GlNative.ClearDepth();
+        Rlgl.ColorMask(false, false, false, false);
         BeginMatrices(sunShadow.Projection, sunShadow.View);
         depthPass = true;
         // What stands up-sun of the box throws its shadow into it, as far as the tallest building is high
         // times the sun's slant; what stands down-sun throws it away.
-        var light = SunDirection();
         var slant = SunShadow.TallestCaster / MathF.Max(0.2f, MathF.Abs(light.Y));
         var upSun = new Vector3(-light.X, 0f, -light.Z) * slant;
         var centre = sunShadow.Center + (upSun * 0.5f);
         var reach = new Vector3(SunShadow.HalfSize + (MathF.Abs(upSun.X) * 0.5f), 1000f, SunShadow.HalfSize + (MathF.Abs(upSun.Z) * 0.5f));
-        var batches = statics.Batches;
-        for (var k = 0; k < batches.Count; k++)
+        // Without a way to copy depth, the still things are drawn into the scene's map every frame.
+        var copy = GlNative.CanCopyDepth;
+        if (!copy || sunShadow.NeedsStatic(mask, staticBuilds))
         {
-            var b = batches[k];
-            if (b.Extents.Y < 0.5f || !Layers.Contains(mask, b.Layer) || !b.InRange(camPosition) || !Overlaps(b.Center, b.Extents, centre, reach))
+            Rlgl.EnableFramebuffer(copy ? sunShadow.StaticFramebuffer : sunShadow.Framebuffer);
+            GlNative.ClearDepth();
+            var batches = statics.Batches;
+            for (var k = 0; k < batches.Count; k++)
             {
-                continue;
-            }
-            if (gpu.TryGetMesh(b.Mesh, out var gm))
-            {
-                DrawSingle(gm, b.Material, Matrix4x4.Identity, b.Center - b.Extents, b.Center + b.Extents);
+                var b = batches[k];
+                // Things with a near and a far form cast with the far one, wherever the camera is: relief a
+                // hand's breadth deep throws no shadow a texel of the map can show. Flat things only receive.
+                if (b.Extents.Y < 0.5f || b.IsNearForm || !Layers.Contains(mask, b.Layer) || !Overlaps(b.Center, b.Extents, centre, reach))
+                {
+                    continue;
+                }
+                if (gpu.TryGetMesh(b.Mesh, out var gm))
+                {
+                    DrawSingle(gm, b.Material, Matrix4x4.Identity, b.Center - b.Extents, b.Center + b.Extents);
+                }
             }
         }
+        if (copy)
+        {
+            GlNative.CopyDepth(sunShadow.StaticFramebuffer, sunShadow.Framebuffer, SunShadow.Size);
+        }
+        Rlgl.EnableFramebuffer(sunShadow.Framebuffer);
         foreach (var g in frameGroups)
         {
-            if (Overlaps((g.Min + g.Max) * 0.5f, (g.Max - g.Min) * 0.5f, centre, reach))
+            // Lamps give light rather than block it, and details that vanish at a distance are too small to cast.
+            if (g.Material.Shading != ShadingMode.Unlit && !g.Detail && Overlaps((g.Min + g.Max) * 0.5f, (g.Max - g.Min) * 0.5f, centre, reach))
             {
                 DrawGroup(g);
             }
         }
         depthPass = false;
         Raylib.EndMode3D();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableFramebuffer(target);
         Rlgl.Viewport(0, 0, width, height);
     }
@@ -556,6 +584,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.Count == 0)
             {
                 frameGroups.Add(g);
+                g.Detail = far < DetailDistance;
                 g.Min = c - e;
                 g.Max = c + e;
                 g.Distance = distance;
@@ -890,9 +919,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndQuads();
     }
 
+    /// <summary>
+    /// Smoke and dust as soft puffs blended over the scene, farthest first across every system so near
+    /// puffs cover far ones; then glowing particles added on top as streaks along their flight.
+    /// </summary>
     private void DrawParticles(int mask, in Frustum frustum)
     {
-        var any = false;
+        var count = 0;
+        var glowing = false;
         var systems = ParticleSystem.AllSystems;
         for (var k = 0; k < systems.Count; k++)
         {
@@ -901,10 +935,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            if (!any)
+            if (ps.Additive)
             {
-                BeginQuads(softDisc, BlendMode.Alpha);
-                any = true;
+                glowing = true;
+                continue;
+            }
+            var particles = ps.Particles;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (!frustum.Intersects(p.Position, new Vector3(p.Size)))
+                {
+                    continue;
+                }
+                if (count == sortKeys.Length)
+                {
+                    Array.Resize(ref sortKeys, count * 2);
+                    Array.Resize(ref sortItems, count * 2);
+                }
+                // Negated so the ascending sort puts the farthest first.
+                sortKeys[count] = -Vector3.DistanceSquared(p.Position, camPosition);
+                sortItems[count++] = (k << 16) | i;
+            }
+        }
+        if (count > 0)
+        {
+            Array.Sort(sortKeys, sortItems, 0, count);
+            BeginQuads(puff, BlendMode.Alpha);
+            for (var n = 0; n < count; n++)
+            {
+                ref readonly var p = ref systems[sortItems[n] >> 16].Particles[sortItems[n] & 0xFFFF];
+                var r = camRight * (p.Size * 0.5f);
+                var u = camUp * (p.Size * 0.5f);
+                Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, GpuResources.ToColor(p.Color));
+            }
+            EndQuads();
+        }
+        if (glowing)
+        {
+            DrawGlowingParticles(mask, frustum);
+        }
+    }
+
+    private void DrawGlowingParticles(int mask, in Frustum frustum)
+    {
+        BeginQuads(softDisc, BlendMode.Additive);
+        var systems = ParticleSystem.AllSystems;
+        for (var k = 0; k < systems.Count; k++)
+        {
+            var ps = systems[k];
+            if (!ps.Additive || !ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !Layers.Contains(mask, ps.GameObject.Layer))
+            {
+                continue;
             }
             foreach (ref readonly var p in ps.Particles)
             {
@@ -912,15 +994,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     continue;
                 }
-                var r = camRight * (p.Size * 0.5f);
-                var u = camUp * (p.Size * 0.5f);
+                // Drawn out along the flight as the eye sees it, as a fast spark leaves a trail.
+                var along = p.Velocity - (camForward * Vector3.Dot(p.Velocity, camForward));
+                var speed = along.Length();
+                var u = speed > 0.5f ? along * ((p.Size * 0.5f) + (speed * 0.02f)) / speed : camUp * (p.Size * 0.5f);
+                var r = Vector3.Cross(camForward, speed > 0.5f ? along / speed : camUp) * (p.Size * (speed > 0.5f ? 0.3f : 0.5f));
                 Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, GpuResources.ToColor(p.Color));
             }
         }
-        if (any)
-        {
-            EndQuads();
-        }
+        EndQuads();
     }
 
     /// <summary>An additive halo round every lit lamp, so sirens and street lights read as light sources.</summary>
@@ -1057,22 +1139,65 @@ internal static partial class GlNative
     private const int MinFilter = 0x2801;
     private const int MagFilter = 0x2800;
     private const int Linear = 0x2601;
+    private const uint Nearest = 0x2600;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
     private static readonly nint glClear = Resolve("glClear");
     private static readonly nint glGetString = Resolve("glGetString");
     private static readonly nint glTexParameteri = Resolve("glTexParameteri");
+    private static readonly nint glBindFramebuffer = Resolve("glBindFramebuffer");
+    private static readonly nint glBlitFramebuffer = Resolve("glBlitFramebuffer");
 
-    private static nint Resolve(string function)
+    private static unsafe nint Resolve(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"] :
             OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so"];
         foreach (var n in names)
         {
-            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, function, out var fn))
+            if (NativeLibrary.TryLoad(n, out var lib))
             {
-                return fn;
+                if (NativeLibrary.TryGetExport(lib, function, out var fn))
+                {
+                    return fn;
+                }
+                // Entry points newer than the library's own export list come from the driver.
+                var lookup = OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB";
+                if (!OperatingSystem.IsMacOS() && NativeLibrary.TryGetExport(lib, lookup, out var getProc))
+                {
+                    var name = Marshal.StringToHGlobalAnsi(function);
+                    try
+                    {
+                        var found = ((delegate* unmanaged<nint, nint>)getProc)(name);
+                        // wglGetProcAddress answers 1, 2, 3 or -1 for "no such function".
+                        if (found is not (0 or 1 or 2 or 3 or -1))
+                        {
+                            return found;
+                        }
+                    }
+                    finally
+                    {
+                        Marshal.FreeHGlobal(name);
+                    }
+                }
             }
         }
         return 0;
+    }
+
+    public static bool CanCopyDepth => glBlitFramebuffer != 0 && glBindFramebuffer != 0;
+
+    /// <summary>Copies the depth of one square framebuffer into another's; false when the driver has no blit.</summary>
+    public static unsafe bool CopyDepth(uint from, uint to, int size)
+    {
+        if (glBlitFramebuffer == 0 || glBindFramebuffer == 0)
+        {
+            return false;
+        }
+        var bind = (delegate* unmanaged<uint, uint, void>)glBindFramebuffer;
+        bind(ReadFramebuffer, from);
+        bind(DrawFramebuffer, to);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)glBlitFramebuffer)(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        return true;
     }
 
     /// <summary>The current context's renderer, e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"; null when unknown.</summary>

@@ -195,10 +195,15 @@ internal static class Shaders
 
             """) + (shadowed ? """
                 // One filtered look-up compares four texels (a soft edge); the sun comes back toward the box's edge.
-                vec3 sc = fragShadow.xyz;
-                vec2 edge = abs(sc.xy * 2.0 - 1.0);
-                float fade = clamp((1.0 - max(edge.x, edge.y)) * 8.0, 0.0, 1.0);
-                float sunLit = mix(1.0, texture(shadowMap, vec3(sc.xy, min(sc.z, 1.0))), fade);
+                // Faces turned from the sun have no sunlight to lose and skip it.
+                float sunLit = 1.0;
+                if (dot(fragSun, fragSun) > 0.0)
+                {
+                    vec3 sc = fragShadow.xyz;
+                    vec2 edge = abs(sc.xy * 2.0 - 1.0);
+                    float fade = clamp((1.0 - max(edge.x, edge.y)) * 8.0, 0.0, 1.0);
+                    sunLit = mix(1.0, texture(shadowMap, vec3(sc.xy, min(sc.z, 1.0))), fade);
+                }
 
             """ : "") + (points ? """
                 vec3 light = fragLight;

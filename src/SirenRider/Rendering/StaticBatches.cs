@@ -28,6 +28,12 @@ internal sealed class StaticBatches
         public float MinDistance;
         public float MaxDistance = float.PositiveInfinity;
 
+        /// <summary>The plain far form of things that also have a detailed near one.</summary>
+        public bool IsFarForm => MinDistance > 0f;
+
+        /// <summary>The detailed near form of things that also have a plain far one.</summary>
+        public bool IsNearForm => MinDistance <= 0f && !float.IsPositiveInfinity(MaxDistance);
+
         /// <summary>Drawn for a camera at <paramref name="camera"/>: its distance over the ground to the batch's square lies in the band.</summary>
         public bool InRange(Vector3 camera)
         {
