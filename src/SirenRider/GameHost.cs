@@ -175,7 +175,6 @@ internal static class GameHost
         var savedMsaa = prefs.GetInt(PrefMsaa, -1);
         var msaaChoice = o.Msaa ?? (savedMsaa >= 0 ? savedMsaa != 0 : null);
         var renderScale = GraphicsDefaults.RenderScale(o.RenderScale, prefs.GetInt(PrefRenderScale, 100));
-        var quality = GraphicsDefaults.Quality(o.Quality, prefs.GetInt(PrefQuality, -1));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -224,6 +223,13 @@ internal static class GameHost
         RaylibInput.LoadGamepadMappings();
         using var scene = new SceneRenderer();
         scene.Init();
+        var savedQuality = prefs.GetInt(PrefQuality, -1);
+        var software = GraphicsDefaults.IsSoftwareRenderer(GlNative.Renderer());
+        var quality = GraphicsDefaults.Quality(o.Quality, savedQuality, software);
+        if (o.Quality is null && savedQuality is not (0 or 1) && software)
+        {
+            Log.Info("The OpenGL driver draws in software: graphics quality starts low (F9 or --quality high for the sun's shadows)");
+        }
         scene.Quality = quality;
         using var gpuUi = new GpuResources();
         gpuUi.Init();

@@ -36,14 +36,16 @@ public sealed class RenderingTests
 
     // Qualities as numbers (0 low, 1 high; -1 no flag): the enum is the host's own.
     [Theory]
-    [InlineData(-1, -1, 1)]
-    [InlineData(-1, 0, 0)]
-    [InlineData(-1, 1, 1)]
-    [InlineData(-1, 7, 1)]
-    [InlineData(0, 1, 0)]
-    [InlineData(1, 0, 1)]
-    public void Quality_takes_the_flag_then_the_saved_setting_else_high(int flag, int saved, int expected) =>
-        Assert.Equal((GraphicsQuality)expected, GraphicsDefaults.Quality(flag < 0 ? null : (GraphicsQuality)flag, saved));
+    [InlineData(-1, -1, false, 1)]
+    [InlineData(-1, -1, true, 0)]
+    [InlineData(-1, 0, false, 0)]
+    [InlineData(-1, 1, true, 1)]
+    [InlineData(-1, 7, false, 1)]
+    [InlineData(-1, 7, true, 0)]
+    [InlineData(0, 1, false, 0)]
+    [InlineData(1, 0, true, 1)]
+    public void Quality_takes_the_flag_then_the_saved_setting_else_low_only_on_a_software_renderer(int flag, int saved, bool software, int expected) =>
+        Assert.Equal((GraphicsQuality)expected, GraphicsDefaults.Quality(flag < 0 ? null : (GraphicsQuality)flag, saved, software));
 
     [Theory]
     [InlineData("low", 0)]

@@ -56,9 +56,18 @@ internal static class GraphicsDefaults
         return Math.Clamp(savedPercent / 100f, MinRenderScale, MaxRenderScale);
     }
 
-    /// <summary>The command line's quality, else the saved one (0 low, 1 high), else high; a saved value that is neither is ignored.</summary>
-    public static GraphicsQuality Quality(GraphicsQuality? requested, int saved) =>
-        requested ?? (saved == (int)GraphicsQuality.Low ? GraphicsQuality.Low : GraphicsQuality.High);
+    /// <summary>
+    /// The command line's quality, else the saved one (0 low, 1 high; anything else is ignored), else low
+    /// on a driver that draws in software — where the shadow map costs more than the frame can spare —
+    /// and high elsewhere.
+    /// </summary>
+    public static GraphicsQuality Quality(GraphicsQuality? requested, int saved, bool softwareRenderer) =>
+        requested ?? saved switch
+        {
+            (int)GraphicsQuality.Low => GraphicsQuality.Low,
+            (int)GraphicsQuality.High => GraphicsQuality.High,
+            _ => softwareRenderer ? GraphicsQuality.Low : GraphicsQuality.High,
+        };
 
     /// <summary>"low" or "high" (any case) from the command line; null for anything else.</summary>
     public static GraphicsQuality? ParseQuality(string? text) =>
