@@ -284,10 +284,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             CollectDynamic(mask, frustum);
             CollectBatches(mask, frustum);
-            if (Quality == GraphicsQuality.High && !background && sunShadow.Ensure())
+            if (Quality == GraphicsQuality.High && !background)
             {
-                DrawShadowMap(mask, width, height);
-                shadowed = true;
+                // Making the maps binds framebuffers of their own: the one being drawn into is put back after.
+                Rlgl.DrawRenderBatchActive();
+                var target = Rlgl.GetActiveFramebuffer();
+                if (sunShadow.Ensure())
+                {
+                    DrawShadowMap(mask);
+                    shadowed = true;
+                }
+                Rlgl.EnableFramebuffer(target);
+                Rlgl.Viewport(0, 0, width, height);
             }
         }
         else
@@ -368,13 +376,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The depth of everything that stands up within the sun's box (buildings, lamps, trees, cars, the
     /// bike and rider), seen from the sun. Flat batches (roads, pavements, markings) only receive.
     /// </summary>
-    private void DrawShadowMap(int mask, int width, int height)
+    private void DrawShadowMap(int mask)
     {
         var light = SunDirection();
         sunShadow.Place(camPosition, camForward, light);
         shadowMapFrame = frame;
-        Rlgl.DrawRenderBatchActive();
-        var target = Rlgl.GetActiveFramebuffer();
         Rlgl.Viewport(0, 0, SunShadow.Size, SunShadow.Size);
         Rlgl.EnableDepthMask();
         Rlgl.ColorMask(false, false, false, false);
@@ -424,8 +430,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthPass = false;
         Raylib.EndMode3D();
         Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableFramebuffer(target);
-        Rlgl.Viewport(0, 0, width, height);
     }
 
     private static bool Overlaps(Vector3 c, Vector3 e, Vector3 centre, Vector3 reach) =>
