@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using SirenRider.Content.City;
 using SirenRider.Engine;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Benchmarks;
 

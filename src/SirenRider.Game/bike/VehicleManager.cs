@@ -1,12 +1,12 @@
 using System.Collections;
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Level;
-using SirenRider.Game.Sound;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Sound;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>
 /// The level scene's owner of the player's vehicles: collects "Bike 1".."Bike 6" and "Car Extra",
@@ -99,7 +99,7 @@ public sealed partial class VehicleManager : Behaviour
                 ads.LoadInterstitial(false, false);
             }
         }
-        Level.Game.instance?.RestartGame();
+        Game.instance?.RestartGame();
         restartScreen?.SetActive(false);
         yield return null;
     }
@@ -109,7 +109,7 @@ public sealed partial class VehicleManager : Behaviour
         ResetRiderImmediately();
         Time.TimeScale = 0f;
         resetPopup?.SetActive(true);
-        Level.Game.instance?.optionsPopup?.SetActive(false);
+        Game.instance?.optionsPopup?.SetActive(false);
         Zoro_Manager.RefreshBanners(0, 1, true, null);
     }
 

@@ -1,6 +1,6 @@
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 // The play-area volumes are trigger volumes recognised by the name of their object.
 public sealed partial class OutOfZone : ITriggerHandler

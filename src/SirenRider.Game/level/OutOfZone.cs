@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// Watches the volumes beyond the playable edge: 10 seconds inside one, counted down on screen,

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
-namespace SirenRider.Game.Sound;
+namespace SirenRider.Gameplay.Sound;
 
 /// <summary>
 /// The on/off button for sound effects or for music. Each press flips the switch, sets the sound

@@ -1,8 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
+using SirenRider.Gameplay.Level;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// The thief car: once the level starts it, it loops its escape path at high speed, keeps itself
@@ -57,7 +58,7 @@ public sealed partial class CarAIChief : Behaviour
     public void StartRoad()
     {
         currentHealth = carHealth;
-        Level.Game.instance?.SetHealthBar(1f);
+        Game.instance?.SetHealthBar(1f);
         currentIndx = 0;
         isDead = false;
         points = CarDriving.Waypoints(spline);
@@ -141,11 +142,11 @@ public sealed partial class CarAIChief : Behaviour
         if (currentHealth <= 0f)
         {
             isDead = true;
-            Level.Game.instance?.SetHealthBar(0f);
+            Game.instance?.SetHealthBar(0f);
         }
         else
         {
-            Level.Game.instance?.SetHealthBar(currentHealth / carHealth);
+            Game.instance?.SetHealthBar(currentHealth / carHealth);
         }
         return damage;
     }

@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>Marks a fence's collider.</summary>
 public class FenceCollider : Behaviour

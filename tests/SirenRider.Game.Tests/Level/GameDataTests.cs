@@ -1,9 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 public class GameDataTests
 {

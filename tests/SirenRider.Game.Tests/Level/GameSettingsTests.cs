@@ -1,6 +1,6 @@
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 public class GameSettingsTests
 {

@@ -4,11 +4,10 @@ using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// The real level played headless with the bike left at its start point: the thief's escape loops, its
@@ -46,7 +45,7 @@ public sealed class ThiefChaseTests : IDisposable
         return (host, LevelScene.Last!);
     }
 
-    private static void RunCountdown(HeadlessHost host, LevelGame game) =>
+    private static void RunCountdown(HeadlessHost host, Game game) =>
         Assert.True(host.AdvanceUntil(() => game.isTime, (int)(10f / Dt), Dt), "the countdown did not end");
 
     [Fact]
@@ -55,8 +54,8 @@ public sealed class ThiefChaseTests : IDisposable
         _ = new HeadlessHost();
         var city = CityBuilder.Build();
         var cars = city.CarsChief.ChildCount;
-        Assert.Equal(LevelGame.LevelCount, city.ThiefLoops.Count);
-        for (var level = 1; level <= LevelGame.LevelCount; level++)
+        Assert.Equal(Game.LevelCount, city.ThiefLoops.Count);
+        for (var level = 1; level <= Game.LevelCount; level++)
         {
             var loop = city.ThiefLoops[level - 1];
             var start = loop.Waypoints[0];

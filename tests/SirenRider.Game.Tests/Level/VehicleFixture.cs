@@ -3,11 +3,10 @@ using SirenRider.Content.Bikes;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// The player's side of a level: a ground slab, start points, real bike models with the chosen
@@ -37,7 +36,7 @@ internal sealed class VehicleFixture
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
 
         Positions = new GameObject("Positions").Transform;
-        for (var n = 1; n <= LevelGame.LevelCount; n++)
+        for (var n = 1; n <= Game.LevelCount; n++)
         {
             Point("Position " + n, new Vector3(10f * n, 0.45f, 5f), 90f);
         }

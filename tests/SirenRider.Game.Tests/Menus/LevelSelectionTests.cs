@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
 public class LevelSelectionTests
 {

@@ -5,10 +5,10 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
 /// <summary>The main menu and its level selection as the player meets them: clicks and keys through the input layer.</summary>
 public sealed class MainMenuScreenTests : IDisposable

@@ -3,10 +3,10 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
 public class ShopTests
 {

@@ -1,10 +1,10 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Tests.Sound;
+namespace SirenRider.Gameplay.Tests.Sound;
 
 public class SoundSwitchTests
 {

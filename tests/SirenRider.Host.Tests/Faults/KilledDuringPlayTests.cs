@@ -1,5 +1,5 @@
 using System.Text.Json;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Host.Tests.Faults;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using SirenRider.Ads.Tests.Support;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Host.Tests.Faults;
 

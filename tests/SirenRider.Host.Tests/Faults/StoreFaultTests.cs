@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Host.Tests.Faults;
 
