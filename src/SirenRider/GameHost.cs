@@ -28,6 +28,7 @@ internal static class GameHost
     public const string PrefVSync = StoredDisplaySettings.VSyncKey;
     public const string PrefMsaa = StoredDisplaySettings.MultisamplingKey;
     public const string PrefRenderScale = StoredDisplaySettings.RenderScaleKey;
+    public const string PrefQuality = "host.render.quality";
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
@@ -269,11 +270,19 @@ internal static class GameHost
         RaylibInput.LoadGamepadMappings();
         using var scene = new SceneRenderer();
         scene.Init();
+        var savedQuality = Preferences.GetInt(PrefQuality, -1);
+        var software = GraphicsDefaults.IsSoftwareRenderer(GlNative.Renderer());
+        var quality = GraphicsDefaults.Quality(o.Quality, savedQuality, software);
+        if (o.Quality is null && savedQuality is not (0 or 1) && software)
+        {
+            Log.Info("The OpenGL driver draws in software: graphics quality starts low (F9 or --quality high for the sun's shadows)");
+        }
+        scene.Quality = quality;
         using var gpuUi = new GpuResources();
         gpuUi.Init();
         using var ui = new UiRenderer(gpuUi);
         ui.Init();
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(choice.VSync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(choice.RenderScale)} scale, interface font {ui.FontDescription}");
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(choice.VSync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(choice.RenderScale)} scale, {GraphicsDefaults.Describe(quality)} quality, interface font {ui.FontDescription}");
 
         using var scaled = new ScaledView(choice.RenderScale);
         Application.Display = new WindowSettings(scaled, msaa);

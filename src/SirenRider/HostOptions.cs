@@ -9,6 +9,7 @@ internal sealed record HostOptions
     public bool? VSync { get; init; }
     public bool? Msaa { get; init; }
     public float? RenderScale { get; init; }
+    public Rendering.GraphicsQuality? Quality { get; init; }
     public string? DataDir { get; init; }
     public int? Level { get; init; }
     public string? Scene { get; init; }

@@ -18,6 +18,10 @@ internal static class Program
         {
             Description = "Draw the world at this share of the window's size, 0.5-1, and stretch it to fill (remembered setting host.render.scale; this run only)",
         };
+        var quality = new Option<string?>("--quality")
+        {
+            Description = "Graphics quality: low (blob shadows, the fastest) or high (sun shadows); this run only, F9 in the game switches and remembers it (host.render.quality)",
+        };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings, caches and the log under this folder" };
         var level = new Option<int?>("--level") { Description = $"Start straight in level N (1-{GameSettings.LevelCount})" };
         var scene = new Option<string?>("--scene") { Description = "Start in the scene with this name or build index (e.g. demo)" };
@@ -47,6 +51,13 @@ internal static class Program
                 r.AddError("--render-scale must be a number from 0.5 to 1");
             }
         });
+        quality.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } q && Rendering.GraphicsDefaults.ParseQuality(q) is null)
+            {
+                r.AddError("--quality must be low or high");
+            }
+        });
         dt.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<float?>();
@@ -60,7 +71,7 @@ internal static class Program
             "Adverts and analytics use the servers named in SIREN_ADS_SERVER, SIREN_ANALYTICS_COLLECTOR,\n" +
             "SIREN_TRUST_CERT and SIREN_HOUSE_AD_LINK (see the README); unset, the game plays on without them.")
         {
-            width, height, fullscreen, vsync, msaa, renderScale, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, verbose, exportSounds, benchRender,
+            width, height, fullscreen, vsync, msaa, renderScale, quality, dataDir, level, scene, seed, frames, screenshot, autopilot, headless, dt, report, verbose, exportSounds, benchRender,
         };
         root.SetAction(parse =>
         {
@@ -83,6 +94,7 @@ internal static class Program
                 VSync = parse.GetResult(vsync) is not { Implicit: false } ? null : parse.GetValue(vsync),
                 Msaa = parse.GetResult(msaa) is not { Implicit: false } ? null : parse.GetValue(msaa),
                 RenderScale = parse.GetValue(renderScale),
+                Quality = Rendering.GraphicsDefaults.ParseQuality(parse.GetValue(quality)),
                 DataDir = parse.GetValue(dataDir),
                 Level = parse.GetValue(level),
                 Scene = parse.GetValue(scene),

@@ -59,7 +59,7 @@ internal sealed class WindowFrame(SceneRenderer scene, UiRenderer ui, ScaledView
         }
     }
 
-    /// <summary>F3 the overlay, F12 a screenshot, F11 fullscreen, F10 the display's rate (the last two remembered).</summary>
+    /// <summary>F3 the overlay, F12 a screenshot, F9 the graphics quality, F11 fullscreen, F10 the display's rate (the last three remembered).</summary>
     public void PollKeys()
     {
         if (EngineInput.GetKeyDown(KeyCode.F3))
@@ -69,6 +69,12 @@ internal sealed class WindowFrame(SceneRenderer scene, UiRenderer ui, ScaledView
         if (EngineInput.GetKeyDown(KeyCode.F12))
         {
             PendingShot = GameHost.ScreenshotPath();
+        }
+        if (EngineInput.GetKeyDown(KeyCode.F9))
+        {
+            scene.Quality = scene.Quality == GraphicsQuality.Low ? GraphicsQuality.High : GraphicsQuality.Low;
+            Preferences.SetInt(GameHost.PrefQuality, (int)scene.Quality);
+            Log.Info($"Graphics quality {GraphicsDefaults.Describe(scene.Quality)}");
         }
         // Through the display settings, so the settings panel shows what the keys did.
         if (EngineInput.GetKeyDown(KeyCode.F11))

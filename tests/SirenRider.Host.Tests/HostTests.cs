@@ -40,6 +40,25 @@ public sealed class HostTests
         Assert.Contains("No sound device", stderr + File.ReadAllText(Path.Combine(dir, "data", "state", "log.txt")), StringComparison.Ordinal);
     }
 
+    [XvfbFact]
+    public void The_level_draws_at_high_quality_with_every_shader_built_and_the_shadow_map_made()
+    {
+        var dir = Tools.TempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var (code, stdout, stderr) = Tools.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Executable, "--level", "1", "--autopilot", "--frames", "300", "--msaa", "false",
+             "--quality", "high", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
+            TimeSpan.FromMinutes(4));
+
+        Assert.True(code == 0, $"exit {code}\n{stderr}");
+        var all = stdout + stderr + File.ReadAllText(Path.Combine(dir, "data", "state", "log.txt"));
+        Assert.DoesNotContain("Failed to compile", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("Failed to link", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("cannot make a shadow map", all, StringComparison.Ordinal);
+        Assert.Contains("high quality", all, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), stderr);
+    }
+
     [Fact]
     public void Headless_run_is_repeatable_and_reports_simulated_time_from_the_fixed_step()
     {
@@ -101,6 +120,7 @@ public sealed class HostTests
     [InlineData("--level", "21")]
     [InlineData("--dt", "0")]
     [InlineData("--render-scale", "2")]
+    [InlineData("--quality", "ultra")]
     [InlineData("--scene", "nowhere")]
     public void Bad_flags_are_refused_with_a_message_not_a_crash(string flag, string value)
     {

@@ -34,6 +34,87 @@ public sealed class RenderingTests
     public void Render_scale_takes_the_flag_then_the_saved_percentage_within_range(float? flag, int saved, float expected) =>
         Assert.Equal(expected, GraphicsDefaults.RenderScale(flag, saved), 3);
 
+    // Qualities as numbers (0 low, 1 high; -1 no flag): the enum is the host's own.
+    [Theory]
+    [InlineData(-1, -1, false, 1)]
+    [InlineData(-1, -1, true, 0)]
+    [InlineData(-1, 0, false, 0)]
+    [InlineData(-1, 1, true, 1)]
+    [InlineData(-1, 7, false, 1)]
+    [InlineData(-1, 7, true, 0)]
+    [InlineData(0, 1, false, 0)]
+    [InlineData(1, 0, true, 1)]
+    public void Quality_takes_the_flag_then_the_saved_setting_else_low_only_on_a_software_renderer(int flag, int saved, bool software, int expected) =>
+        Assert.Equal((GraphicsQuality)expected, GraphicsDefaults.Quality(flag < 0 ? null : (GraphicsQuality)flag, saved, software));
+
+    [Theory]
+    [InlineData("low", 0)]
+    [InlineData("HIGH", 1)]
+    [InlineData("medium", -1)]
+    [InlineData("", -1)]
+    [InlineData("1", -1)]
+    public void Quality_flag_reads_low_or_high_only(string text, int expected) =>
+        Assert.Equal(expected < 0 ? null : (GraphicsQuality)expected, GraphicsDefaults.ParseQuality(text));
+
+    [Theory]
+    [InlineData(true, 750f, 900f, false, 750f)]
+    [InlineData(true, 750f, 500f, false, 500f)]
+    [InlineData(false, 750f, 900f, false, 900f)]
+    [InlineData(true, 750f, 900f, true, 900f)]
+    [InlineData(true, 0.1f, 900f, false, 900f)]
+    public void The_fog_ends_the_view_but_not_a_backdrop_s(bool fog, float fogEnd, float cameraFar, bool backdrop, float expected)
+    {
+        try
+        {
+            RenderSettings.Fog = fog;
+            RenderSettings.FogStart = 1f;
+            RenderSettings.FogEnd = fogEnd;
+            Assert.Equal(expected, SceneRenderer.FarPlane(cameraFar, 0.3f, backdrop));
+        }
+        finally
+        {
+            RenderSettings.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_sun_s_box_lies_ahead_of_the_camera_holds_the_streets_there_and_moves_in_whole_texels()
+    {
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var camera = new Vector3(10f, 3f, -20f);
+        var (view, projection, centre) = SunShadow.Fit(camera, Vector3.UnitZ, sun);
+        // On the ground ahead of the camera, within a step of the box's grid.
+        var step = 2f * SunShadow.HalfSize / SunShadow.Size * SunShadow.Step;
+        Assert.Equal(0f, centre.Y, 3);
+        Assert.InRange(Vector3.Distance(centre, new Vector3(10f, 0f, -20f + SunShadow.Ahead)), 0f, step * 1.5f);
+        Vector3 Map(Matrix4x4 v, Matrix4x4 p, Vector3 w)
+        {
+            var c = Vector4.Transform(new Vector4(w, 1f), v * p);
+            return new Vector3(c.X, c.Y, c.Z) / c.W;
+        }
+        // The bike just ahead of the camera, a rooftop 80 m up and the street 90 m ahead are in the map; a street 150 m to the side is not.
+        foreach (var inside in new[] { camera + new Vector3(0f, -3f, 5f), centre + new Vector3(0f, 80f, 0f), camera + new Vector3(0f, -3f, 90f) })
+        {
+            var m = Map(view, projection, inside);
+            Assert.True(MathF.Abs(m.X) < 1f && MathF.Abs(m.Y) < 1f && MathF.Abs(m.Z) < 1f, $"{inside} maps to {m}");
+        }
+        Assert.True(MathF.Abs(Map(view, projection, centre + new Vector3(150f, 0f, 0f)).X) > 1f);
+
+        // Camera movement shifts a fixed point by nothing or by whole texels, never by a fraction.
+        var texel = 2f / SunShadow.Size;
+        var fixedPoint = centre + new Vector3(3.3f, 1f, -7.1f);
+        var before = Map(view, projection, fixedPoint);
+        for (var n = 1; n <= 12; n++)
+        {
+            var (v2, p2, _) = SunShadow.Fit(camera + new Vector3(n * 0.37f, 0f, n * 0.51f), Vector3.UnitZ, sun);
+            var after = Map(v2, p2, fixedPoint);
+            foreach (var shift in new[] { (after.X - before.X) / texel, (after.Y - before.Y) / texel })
+            {
+                Assert.True(MathF.Abs(shift - MathF.Round(shift)) < 0.02f, $"moved by {shift} texels");
+            }
+        }
+    }
+
     [Fact]
     public void A_static_mesh_across_the_map_is_cut_into_squares_that_keep_every_triangle_in_world_space()
     {
@@ -83,6 +164,33 @@ public sealed class RenderingTests
         road.Transform.Position = new Vector3(0f, 5f, 0f);
         Assert.True(batches.Refresh([]));
         Assert.False(batches.Refresh([]));
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(169.9f)]
+    [InlineData(170f)]
+    [InlineData(170.1f)]
+    [InlineData(400f)]
+    public void A_near_and_a_far_form_in_one_square_swap_so_exactly_one_is_drawn(float metres)
+    {
+        new HeadlessHost();
+        var material = new Material("facade");
+        // A tall box in detail and the same box plain, both in the square (0, 0); the detailed one is larger.
+        var near = Static("near", material, [new(1f, 0f, 1f), new(1f, 30f, 1f), new(62f, 30f, 62f)], [0, 1, 2], Vector3.Zero, Vector3.One);
+        near.GetComponent<MeshRenderer>()!.MaxDrawDistance = 170f;
+        var far = Static("far", material, [new(2f, 0f, 2f), new(2f, 29f, 2f), new(60f, 29f, 60f)], [0, 1, 2], Vector3.Zero, Vector3.One);
+        far.GetComponent<MeshRenderer>()!.MinDrawDistance = 170f;
+        var batches = new StaticBatches();
+        batches.Refresh([]);
+        Assert.Equal(2, batches.Batches.Count);
+        // The camera out past the square on either side along x; the distance is measured to the square.
+        foreach (var camera in new[] { new Vector3(64f + metres, 2f, 30f), new Vector3(-metres, 50f, -0.0001f) })
+        {
+            Assert.Equal(1, batches.Batches.Count(b => b.InRange(camera)));
+            var shown = batches.Batches.Single(b => b.InRange(camera));
+            Assert.Equal(metres < 170f ? 30f : 29f, shown.Center.Y + shown.Extents.Y);
+        }
     }
 
     private static GameObject Static(string name, Material material, Vector3[] vertices, int[] triangles, Vector3 position, Vector3 scale)

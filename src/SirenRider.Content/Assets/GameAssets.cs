@@ -57,7 +57,7 @@ public static class GameAssets
         AudioClips.Register(Clips.PoliceLightTick, SoundFactory.LightTick);
     }
 
-    private static Texture2D? road, pavement, sky, advert, softDisc, roof;
+    private static Texture2D? road, pavement, sky, advert, softDisc, puff, roof;
     private static readonly Texture2D?[] facades = new Texture2D?[5];
     private static CarModel? car;
     private static Mesh? skyDome;
@@ -71,6 +71,9 @@ public static class GameAssets
     public static Texture2D AdvertPlaceholder => advert ??= TextureFactory.AdvertPlaceholder();
 
     public static Texture2D SoftDisc => softDisc ??= TextureFactory.SoftDisc();
+
+    /// <summary>A round spot that thins out all the way from its middle: smoke and dust.</summary>
+    public static Texture2D Puff => puff ??= TextureFactory.SoftDisc(64, 0f);
 
     public static Texture2D Roof => roof ??= TextureFactory.Roof();
 

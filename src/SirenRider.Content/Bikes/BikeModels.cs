@@ -326,6 +326,7 @@ public static class BikeModels
         ps.StartSpeed = 3f;
         ps.StartLifetime = 0.3f;
         ps.Spread = 0.08f;
+        ps.Additive = true;
         return ps;
     }
 

@@ -133,7 +133,7 @@ public static class CityBuilder
         light.Color = RenderSettings.SunColor;
         sun.Transform.Forward = RenderSettings.SunDirection;
         RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.7f, 0.78f, 0.86f);
+        RenderSettings.FogColor = CityTextures.Horizon;
         RenderSettings.FogStart = 180f;
         RenderSettings.FogEnd = 750f;
 
@@ -379,7 +379,9 @@ public static class CityBuilder
     private static void BuildBuildings(Transform parent, Materials mats, Random rng, int bi, int bj,
         float x0, float x1, float z0, float z1)
     {
+        // Each facade's buildings twice: with their relief for near views, as plain masses for far ones.
         var byFacade = new MeshBuilder[mats.Facades.Length];
+        var farByFacade = new MeshBuilder[mats.Facades.Length];
         var block = new GameObject($"Block {bi},{bj}");
         block.Transform.SetParent(parent);
         var centre = new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
@@ -399,27 +401,35 @@ public static class CityBuilder
                 var height = (floors * 3.5f) + CityLayout.CurbHeight;
                 var facade = rng.Next(mats.Facades.Length);
                 var tint = BuildingTint(rng, facade);
-                var b = byFacade[facade] ??= new MeshBuilder();
-                var tile = new Vector2(4f, 3.5f);
+                var near = byFacade[facade] ??= new MeshBuilder();
+                var far = farByFacade[facade] ??= new MeshBuilder();
+                var tile = new Vector2(FacadeDetails.BayWidth, FacadeDetails.FloorHeight);
                 var baseY = CityLayout.CurbHeight;
+                void Mass(Vector3 min, Vector3 max, Color color, Color roof)
+                {
+                    near.AddBox(min, max, color, tile, topColor: roof);
+                    far.AddBox(min, max, color, tile, topColor: roof);
+                    FacadeDetails.Add(near, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), min.Y, max.Y, facade, color);
+                }
                 if (floors > 8 && rng.NextDouble() < 0.6)
                 {
                     // A podium with a slimmer tower on top.
                     var podium = baseY + (3 * 3.5f);
-                    b.AddBox(new Vector3(lx0, baseY, lz0), new Vector3(lx1, podium, lz1), tint, tile, topColor: tint * 0.7f);
+                    Mass(new Vector3(lx0, baseY, lz0), new Vector3(lx1, podium, lz1), tint, tint * 0.7f);
                     var inset = MathF.Min((lx1 - lx0) * 0.2f, 3f);
-                    b.AddBox(new Vector3(lx0 + inset, podium, lz0 + inset), new Vector3(lx1 - inset, height, lz1 - inset), tint * 0.95f, tile, topColor: tint * 0.6f);
+                    Mass(new Vector3(lx0 + inset, podium, lz0 + inset), new Vector3(lx1 - inset, height, lz1 - inset), tint * 0.95f, tint * 0.6f);
                 }
                 else
                 {
-                    b.AddBox(new Vector3(lx0, baseY, lz0), new Vector3(lx1, height, lz1), tint, tile, topColor: tint * 0.65f);
+                    Mass(new Vector3(lx0, baseY, lz0), new Vector3(lx1, height, lz1), tint, tint * 0.65f);
                 }
                 if (rng.NextDouble() < 0.4)
                 {
-                    // Roof plant room.
+                    // Roof plant room, on the cornice's top.
                     var rx = (lx0 + lx1) * 0.5f;
                     var rz = (lz0 + lz1) * 0.5f;
-                    b.AddBox(new Vector3(rx - 2.5f, height, rz - 2f), new Vector3(rx + 2.5f, height + 2.5f, rz + 2f), new Color(0.55f, 0.55f, 0.55f));
+                    near.AddBox(new Vector3(rx - 2.5f, height, rz - 2f), new Vector3(rx + 2.5f, height + 3f, rz + 2f), new Color(0.55f, 0.55f, 0.55f));
+                    far.AddBox(new Vector3(rx - 2.5f, height, rz - 2f), new Vector3(rx + 2.5f, height + 3f, rz + 2f), new Color(0.55f, 0.55f, 0.55f));
                 }
                 TrafficPhysics.AddBox(block, new Vector3((lx0 + lx1) * 0.5f, (baseY + height) * 0.5f, (lz0 + lz1) * 0.5f),
                     new Vector3(lx1 - lx0, height - baseY, lz1 - lz0));
@@ -432,6 +442,11 @@ public static class CityBuilder
                 var part = new GameObject($"Buildings {f}");
                 part.Transform.SetParent(block.Transform);
                 Attach(part, mb.ToMesh($"block {bi},{bj} facade {f}"), mats.Facades[f]);
+                part.GetComponent<MeshRenderer>()!.MaxDrawDistance = FacadeDetails.FarDistance;
+                var plain = new GameObject($"Buildings {f} far");
+                plain.Transform.SetParent(block.Transform);
+                Attach(plain, farByFacade[f]!.ToMesh($"block {bi},{bj} facade {f} far"), mats.Facades[f]);
+                plain.GetComponent<MeshRenderer>()!.MinDrawDistance = FacadeDetails.FarDistance;
             }
         }
     }

@@ -24,6 +24,9 @@ public static class CityTextures
 
     public static Texture2D Grass => grass.Value;
 
+    /// <summary>The haze at the skyline; the city's fog is this colour, so what the fog swallows meets the sky without a seam.</summary>
+    public static readonly Color Horizon = new(0.7f, 0.78f, 0.86f);
+
     /// <summary>Sky panorama: u runs round the horizon, v from the zenith (0) to below the horizon (1).</summary>
     public static Texture2D Sky => sky.Value;
 
@@ -70,11 +73,10 @@ public static class CityTextures
 
     private static Texture2D SkyTexture()
     {
-        const int w = 256;
-        const int h = 128;
+        const int w = 512;
+        const int h = 256;
         var t = new Texture2D(w, h, "sky day");
         var zenith = new Color(0.22f, 0.42f, 0.78f);
-        var horizon = new Color(0.72f, 0.82f, 0.92f);
         var below = new Color(0.62f, 0.66f, 0.7f);
         var rng = new Random(5);
         var lattice = new float[17, 9];
@@ -85,6 +87,8 @@ public static class CityTextures
                 lattice[i, j] = (float)rng.NextDouble();
             }
         }
+        var sunlit = new Color(0.98f, 0.98f, 0.97f);
+        var shade = new Color(0.68f, 0.72f, 0.8f);
         for (var y = 0; y < h; y++)
         {
             var v = (float)y / (h - 1);
@@ -94,15 +98,21 @@ public static class CityTextures
                 Color c;
                 if (elevation < 0f)
                 {
-                    c = Color.Lerp(horizon, below, MathF.Min(1f, -elevation * 4f));
+                    c = Color.Lerp(Horizon, below, MathF.Min(1f, -elevation * 4f));
                 }
                 else
                 {
-                    c = Color.Lerp(horizon, zenith, MathF.Pow(elevation, 0.6f));
-                    // Soft clouds from a wrapped value-noise lattice, thicker toward the horizon.
-                    var cloud = ValueNoise(lattice, x / (float)w * 16f, v * 16f);
-                    var cover = MathF.Max(0f, (cloud - 0.55f) * 2.2f) * (1f - (elevation * 0.6f));
-                    c = Color.Lerp(c, new Color(0.97f, 0.97f, 0.98f), MathF.Min(0.85f, cover));
+                    c = Color.Lerp(Horizon, zenith, MathF.Pow(elevation, 0.55f));
+                    // Cumulus from three octaves of wrapped value noise: firm edges, lit tops, grey bellies,
+                    // flattened and crowded toward the horizon and gone into the haze right at it.
+                    var u = x / (float)w * 16f;
+                    var s = v * 16f;
+                    var n = (ValueNoise(lattice, u, s) * 0.55f) + (ValueNoise(lattice, u * 2f, s * 2f) * 0.3f) +
+                        (ValueNoise(lattice, u * 4f, s * 4f) * 0.15f);
+                    var density = Math.Clamp((n - 0.5f) * 4f, 0f, 1f) * Math.Clamp(elevation * 12f, 0f, 1f) * (1f - (elevation * 0.5f));
+                    var above = Math.Clamp((n - 0.5f) * 2.5f, 0f, 1f);
+                    var cloud = Color.Lerp(shade, sunlit, 0.35f + (0.65f * above));
+                    c = Color.Lerp(c, cloud, MathF.Min(0.92f, density));
                 }
                 t.SetPixel(x, y, c);
             }
@@ -111,18 +121,21 @@ public static class CityTextures
         return t;
     }
 
+    /// <summary>Smooth noise that repeats every 16 along x (round the horizon) and every 8 along y.</summary>
     private static float ValueNoise(float[,] lattice, float x, float y)
     {
         var x0 = (int)MathF.Floor(x);
-        var y0 = Math.Min((int)MathF.Floor(y), 7);
+        var yi = (int)MathF.Floor(y);
         var fx = x - x0;
-        var fy = Math.Clamp(y - y0, 0f, 1f);
+        var fy = y - yi;
         fx = fx * fx * (3f - (2f * fx));
         fy = fy * fy * (3f - (2f * fy));
+        var y0 = yi % 8;
+        var y1 = (yi + 1) % 8;
         var a = lattice[x0 % 16, y0];
         var b = lattice[(x0 + 1) % 16, y0];
-        var c = lattice[x0 % 16, y0 + 1];
-        var d = lattice[(x0 + 1) % 16, y0 + 1];
+        var c = lattice[x0 % 16, y1];
+        var d = lattice[(x0 + 1) % 16, y1];
         return (a + ((b - a) * fx)) + (((c + ((d - c) * fx)) - (a + ((b - a) * fx))) * fy);
     }
 }

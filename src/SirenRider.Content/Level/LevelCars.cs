@@ -257,6 +257,7 @@ public static class LevelCars
         sparks.Spread = 1f;
         sparks.Gravity = new Vector3(0f, -9.8f, 0f);
         sparks.MaxParticles = 200;
+        sparks.Additive = true;
         effect.sparks = sparks;
         var audio = car.AddComponent<AudioSource>();
         audio.SpatialBlend = 0.6f;

@@ -47,6 +47,9 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Random spread of the start direction around the object's forward axis, 0 (none) to 1 (any).</summary>
     public float Spread { get; set; } = 0.3f;
 
+    /// <summary>Glowing particles (sparks, flames): added onto what lies behind them and drawn as streaks along their flight.</summary>
+    public bool Additive { get; set; }
+
     /// <summary>Acceleration in metres per second squared (smoke rises: positive y).</summary>
     public Vector3 Gravity { get; set; }
 

@@ -2,7 +2,17 @@ using System.Globalization;
 
 namespace SirenRider.Rendering;
 
-/// <summary>Graphics settings that depend on the machine: multisampling on software OpenGL, the render scale.</summary>
+/// <summary>How much the world's look may cost.</summary>
+internal enum GraphicsQuality
+{
+    /// <summary>Blob shadows under cars and riders, no shadow pass: the fastest.</summary>
+    Low = 0,
+
+    /// <summary>A sun shadow map over the streets round the camera.</summary>
+    High = 1,
+}
+
+/// <summary>Graphics settings that depend on the machine: multisampling on software OpenGL, the render scale, the quality.</summary>
 internal static class GraphicsDefaults
 {
     public const float MinRenderScale = 0.5f;
@@ -45,6 +55,26 @@ internal static class GraphicsDefaults
         }
         return Math.Clamp(savedPercent / 100f, MinRenderScale, MaxRenderScale);
     }
+
+    /// <summary>
+    /// The command line's quality, else the saved one (0 low, 1 high; anything else is ignored), else low
+    /// on a driver that draws in software — where the shadow map costs more than the frame can spare —
+    /// and high elsewhere.
+    /// </summary>
+    public static GraphicsQuality Quality(GraphicsQuality? requested, int saved, bool softwareRenderer) =>
+        requested ?? saved switch
+        {
+            (int)GraphicsQuality.Low => GraphicsQuality.Low,
+            (int)GraphicsQuality.High => GraphicsQuality.High,
+            _ => softwareRenderer ? GraphicsQuality.Low : GraphicsQuality.High,
+        };
+
+    /// <summary>"low" or "high" (any case) from the command line; null for anything else.</summary>
+    public static GraphicsQuality? ParseQuality(string? text) =>
+        string.Equals(text, "low", StringComparison.OrdinalIgnoreCase) ? GraphicsQuality.Low :
+        string.Equals(text, "high", StringComparison.OrdinalIgnoreCase) ? GraphicsQuality.High : null;
+
+    public static string Describe(GraphicsQuality quality) => quality == GraphicsQuality.Low ? "low" : "high";
 
     public static string Describe(float scale) => scale >= MaxRenderScale ? "full" : (scale * 100f).ToString("0", CultureInfo.InvariantCulture) + " %";
 }

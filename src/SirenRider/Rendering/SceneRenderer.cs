@@ -28,7 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShaderSet
     {
         public Shader Shader;
+        public ShaderVariant Variant;
         public int ScenePass = -1;
+        public int ShadowMatrix = -1;
         public int Emission, Unlit, UseVertexColor, UvTransform, SunDirection, SunColor, Ambient, Sky, Ground;
         public int ViewPosition, FogEnabled, FogColor, FogRange, LightCount, LightPosition, LightColor;
     }
@@ -40,6 +42,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastFrame;
+        public int UploadedPass = -1;
+
+        /// <summary>Its renderers have a draw distance of less than <see cref="DetailDistance"/>: small parts, left out of the shadow map.</summary>
+        public bool Detail;
         public Vector3 Min, Max;
         public float Distance;
 
@@ -51,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int MaxIdleGroups = 512;
+    private const float DetailDistance = 150f;
     private const int InstanceBuffers = 3;
 
     private readonly GpuResources gpu = new();
@@ -68,14 +75,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] lightColors = new Vector4[Shaders.MaxPointLights];
     private readonly float[] lightDistances = new float[Shaders.MaxPointLights];
     private readonly ShaderSet?[] shaders = new ShaderSet?[Shaders.VariantCount];
+    private static readonly Vector3 ShadowReceivers = new(SunShadow.HalfSize, 1000f, SunShadow.HalfSize);
+
+    private readonly SunShadow sunShadow = new();
     private int scenePass;
+    private int collectPass;
     private bool background;
+    private bool shadowed;
+    private bool depthPass;
+    private int shadowMapFrame = -1;
+    private int staticBuilds;
     private bool loaded;
     private Material material;
     private Texture2D softDisc;
+    private Texture2D puff;
+    private float[] sortKeys = new float[256];
+    private int[] sortItems = new int[256];
     private int frame;
     private int lightCount;
     private Vector3 camRight, camUp, camForward, camPosition;
+
+    /// <summary>Low: blob shadows; high: the sun's shadow map.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.High;
 
     public int DrawCalls { get; private set; }
 
@@ -94,7 +115,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         loaded = true;
         material = Raylib.LoadMaterialDefault();
-        softDisc = gpu.GetTexture(Content.Assets.GameAssets.SoftDisc);
     }
 
     private ShaderSet ShaderFor(ShaderVariant v)
@@ -116,9 +136,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
         int L(string n) => Raylib.GetShaderLocation(shader, n);
+        if ((v & ShaderVariant.Shadowed) != 0)
+        {
+            // The shadow map rides in the material's second map, so raylib binds it to texture unit 1.
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = L("shadowMap");
+        }
         return new ShaderSet
         {
             Shader = shader,
+            Variant = v,
+            ShadowMatrix = L("shadowMatrix"),
             Emission = L("emission"),
             Unlit = L("unlit"),
             UseVertexColor = L("useVertexColor"),
@@ -146,9 +173,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnObjects = 0;
         Triangles = 0;
         gpu.BeginFrame();
+        // Looked up every frame: an upload left unused for a while is freed, and these may go unused for long.
+        softDisc = gpu.GetTexture(Content.Assets.GameAssets.SoftDisc);
+        puff = gpu.GetTexture(Content.Assets.GameAssets.Puff);
         replaced.Clear();
         if (statics.Refresh(replaced))
         {
+            staticBuilds++;
             foreach (var m in replaced)
             {
                 gpu.Forget(m);
@@ -241,9 +272,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         camForward = Vector3.Transform(Vector3.UnitZ, rotation);
         var aspect = height > 0 ? (float)width / height : 16f / 9f;
         var near = Math.Max(0.01f, cam.NearClipPlane);
-        var far = Math.Max(near + 0.1f, cam.FarClipPlane);
+        var far = FarPlane(cam.FarClipPlane, near, background);
         var fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
         var frustum = Frustum.FromCamera(camPosition, camRight, camUp, camForward, fov, aspect, near, far);
+
+        PickLights();
+        scenePass++;
+        var mask = cam.CullingMask;
+        shadowed = false;
+        if (pass != CameraPass.Overlays)
+        {
+            CollectDynamic(mask, frustum);
+            CollectBatches(mask, frustum);
+            if (Quality == GraphicsQuality.High && !background)
+            {
+                // Making the maps binds framebuffers of their own: the one being drawn into is put back after.
+                Rlgl.DrawRenderBatchActive();
+                var target = Rlgl.GetActiveFramebuffer();
+                if (sunShadow.Ensure())
+                {
+                    DrawShadowMap(mask);
+                    shadowed = true;
+                }
+                Rlgl.EnableFramebuffer(target);
+                Rlgl.Viewport(0, 0, width, height);
+            }
+        }
+        else
+        {
+            // The overlays of a world whose opaque pass already drew the shadow map keep its receivers' look.
+            shadowed = Quality == GraphicsQuality.High && !background && shadowMapFrame == frame;
+        }
 
         // World to eye: the camera's inverse pose, then z mirrored into the right-handed eye space.
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(camPosition), out var view);
@@ -251,6 +310,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = Perspective(fov, aspect, near, far);
 
         // raylib's own 3D mode saves the 2D matrices; the camera's matrices then replace its defaults.
+        BeginMatrices(projection, view);
+        if (pass != CameraPass.Overlays)
+        {
+            DrawOpaque();
+        }
+        if (pass != CameraPass.Opaque)
+        {
+            if (!shadowed)
+            {
+                DrawShadows();
+            }
+            DrawParticles(mask, frustum);
+            DrawLightGlows(frustum);
+            DrawTransparents();
+        }
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The camera's far plane: where the fog has swallowed everything, nothing is drawn (the sky, whose
+    /// horizon is the fog's colour, shows there); a backdrop keeps its own.
+    /// </summary>
+    internal static float FarPlane(float cameraFar, float near, bool backdrop)
+    {
+        var far = cameraFar;
+        if (!backdrop && RenderSettings.Fog && RenderSettings.FogEnd > RenderSettings.FogStart)
+        {
+            far = MathF.Min(far, RenderSettings.FogEnd);
+        }
+        return Math.Max(near + 0.1f, far);
+    }
+
+    private static void BeginMatrices(Matrix4x4 projection, Matrix4x4 view)
+    {
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -259,25 +352,90 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-
-        PickLights();
-        scenePass++;
-        var mask = cam.CullingMask;
-        if (pass != CameraPass.Overlays)
-        {
-            DrawOpaque(mask, frustum);
-        }
-        if (pass != CameraPass.Opaque)
-        {
-            DrawShadows();
-            DrawParticles(mask, frustum);
-            DrawLightGlows(frustum);
-            DrawTransparents();
-        }
-        Raylib.EndMode3D();
     }
 
-    private void DrawOpaque(int mask, in Frustum frustum)
+    /// <summary>The static batches in view, nearest first, so the depth test rejects hidden pixels before they are shaded.</summary>
+    private void CollectBatches(int mask, in Frustum frustum)
+    {
+        visibleBatches.Clear();
+        var batches = statics.Batches;
+        for (var k = 0; k < batches.Count; k++)
+        {
+            var b = batches[k];
+            // At low quality the plain far forms stand at every distance.
+            var shown = Quality == GraphicsQuality.Low ? !b.IsNearForm : b.InRange(camPosition);
+            if (Layers.Contains(mask, b.Layer) && shown && frustum.Intersects(b.Center, b.Extents))
+            {
+                visibleBatches.Add((b, DistanceToBox(b.Center, b.Extents)));
+            }
+        }
+        visibleBatches.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    /// <summary>
+    /// The depth of everything that stands up within the sun's box (buildings, lamps, trees, cars, the
+    /// bike and rider), seen from the sun. Flat batches (roads, pavements, markings) only receive.
+    /// </summary>
+    private void DrawShadowMap(int mask)
+    {
+        var light = SunDirection();
+        sunShadow.Place(camPosition, camForward, light);
+        shadowMapFrame = frame;
+        Rlgl.Viewport(0, 0, SunShadow.Size, SunShadow.Size);
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        BeginMatrices(sunShadow.Projection, sunShadow.View);
+        depthPass = true;
+        // What stands up-sun of the box throws its shadow into it, as far as the tallest building is high
+        // times the sun's slant; what stands down-sun throws it away.
+        var slant = SunShadow.TallestCaster / MathF.Max(0.2f, MathF.Abs(light.Y));
+        var upSun = new Vector3(-light.X, 0f, -light.Z) * slant;
+        var centre = sunShadow.Center + (upSun * 0.5f);
+        var reach = new Vector3(SunShadow.HalfSize + (MathF.Abs(upSun.X) * 0.5f), 1000f, SunShadow.HalfSize + (MathF.Abs(upSun.Z) * 0.5f));
+        // Without a way to copy depth, the still things are drawn into the scene's map every frame.
+        var copy = GlNative.CanCopyDepth;
+        if (!copy || sunShadow.NeedsStatic(mask, staticBuilds))
+        {
+            Rlgl.EnableFramebuffer(copy ? sunShadow.StaticFramebuffer : sunShadow.Framebuffer);
+            GlNative.ClearDepth();
+            var batches = statics.Batches;
+            for (var k = 0; k < batches.Count; k++)
+            {
+                var b = batches[k];
+                // Things with a near and a far form cast with the far one, wherever the camera is: relief a
+                // hand's breadth deep throws no shadow a texel of the map can show. Flat things only receive.
+                if (b.Extents.Y < 0.5f || b.IsNearForm || !Layers.Contains(mask, b.Layer) || !Overlaps(b.Center, b.Extents, centre, reach))
+                {
+                    continue;
+                }
+                if (gpu.TryGetMesh(b.Mesh, out var gm))
+                {
+                    DrawSingle(gm, b.Material, Matrix4x4.Identity, b.Center - b.Extents, b.Center + b.Extents);
+                }
+            }
+        }
+        if (copy)
+        {
+            GlNative.CopyDepth(sunShadow.StaticFramebuffer, sunShadow.Framebuffer, SunShadow.Size);
+        }
+        Rlgl.EnableFramebuffer(sunShadow.Framebuffer);
+        foreach (var g in frameGroups)
+        {
+            // Lamps give light rather than block it, and details that vanish at a distance are too small to cast.
+            if (g.Material.Shading != ShadingMode.Unlit && !g.Detail && Overlaps((g.Min + g.Max) * 0.5f, (g.Max - g.Min) * 0.5f, centre, reach))
+            {
+                DrawGroup(g);
+            }
+        }
+        depthPass = false;
+        Raylib.EndMode3D();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private static bool Overlaps(Vector3 c, Vector3 e, Vector3 centre, Vector3 reach) =>
+        MathF.Abs(c.X - centre.X) <= e.X + reach.X && MathF.Abs(c.Z - centre.Z) <= e.Z + reach.Z && MathF.Abs(c.Y - centre.Y) <= e.Y + reach.Y;
+
+    private void DrawOpaque()
     {
         if (background)
         {
@@ -285,19 +443,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
         }
-        CollectDynamic(mask, frustum);
-        // Near things first, so the depth test rejects hidden pixels before they are shaded.
-        visibleBatches.Clear();
-        var batches = statics.Batches;
-        for (var k = 0; k < batches.Count; k++)
-        {
-            var b = batches[k];
-            if (Layers.Contains(mask, b.Layer) && frustum.Intersects(b.Center, b.Extents))
-            {
-                visibleBatches.Add((b, DistanceToBox(b.Center, b.Extents)));
-            }
-        }
-        visibleBatches.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (b, _) in visibleBatches)
         {
             if (gpu.TryGetMesh(b.Mesh, out var gm))
@@ -309,25 +454,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frameGroups.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var g in frameGroups)
         {
-            if (!gpu.TryGetMesh(g.Mesh, out var gm))
-            {
-                continue;
-            }
-            var s = ShaderFor(VariantOf(g.Material, g.Min, g.Max) | ShaderVariant.Instanced);
-            ApplyMaterial(s, g.Material);
-            material.Shader = s.Shader;
-            if (g.Material.DoubleSided)
-            {
-                Rlgl.DisableBackfaceCulling();
-            }
-            DrawInstanced(gm, s, g);
-            if (g.Material.DoubleSided)
-            {
-                Rlgl.EnableBackfaceCulling();
-            }
-            DrawCalls++;
-            DrawnObjects += g.Count;
-            Triangles += gm.TriangleCount * g.Count;
+            DrawGroup(g);
         }
         if (background)
         {
@@ -335,10 +462,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private void DrawGroup(InstanceGroup g)
+    {
+        if (!gpu.TryGetMesh(g.Mesh, out var gm))
+        {
+            return;
+        }
+        var s = ShaderFor(VariantOf(g.Material, g.Min, g.Max) | ShaderVariant.Instanced);
+        ApplyMaterial(s, g.Material);
+        material.Shader = s.Shader;
+        if (g.Material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        DrawInstanced(gm, s, g);
+        if (g.Material.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+        DrawCalls++;
+        DrawnObjects += g.Count;
+        Triangles += gm.TriangleCount * g.Count;
+    }
+
     /// <summary>The program a surface needs: no texture read without a texture, per-pixel light only inside a light's reach.</summary>
     private ShaderVariant VariantOf(EngineMaterial mat, Vector3 min, Vector3 max)
     {
+        if (depthPass)
+        {
+            return ShaderVariant.Depth;
+        }
         var v = background ? ShaderVariant.Background : ShaderVariant.None;
+        if (shadowed && mat.Shading != ShadingMode.Unlit && Overlaps((min + max) * 0.5f, (max - min) * 0.5f, sunShadow.Center, ShadowReceivers))
+        {
+            v |= ShaderVariant.Shadowed;
+        }
         if (mat.MainTexture is null || mat.MainTexture.IsReleased)
         {
             v |= ShaderVariant.Untextured;
@@ -382,6 +540,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             g.Count = 0;
         }
+        collectPass++;
         frameGroups.Clear();
         transparents.Clear();
         shadowCasters.Clear();
@@ -401,7 +560,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var m = r.Transform.LocalToWorldMatrix;
             var (c, e) = Frustum.Transform(mesh.BoundsCenter, mesh.BoundsSize * 0.5f, m);
             var far = r.MaxDrawDistance;
-            if (far < float.PositiveInfinity && Vector3.DistanceSquared(c, camPosition) > far * far)
+            var nearest = r.MinDrawDistance;
+            if ((far < float.PositiveInfinity && Vector3.DistanceSquared(c, camPosition) > far * far) ||
+                (nearest > 0f && Vector3.DistanceSquared(c, camPosition) < nearest * nearest))
             {
                 continue;
             }
@@ -427,6 +588,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.Count == 0)
             {
                 frameGroups.Add(g);
+                g.Detail = far < DetailDistance;
                 g.Min = c - e;
                 g.Max = c + e;
                 g.Distance = distance;
@@ -507,7 +669,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var turn = frame % InstanceBuffers;
         fixed (Matrix4x4* p = g.Transforms)
         {
-            if (g.Buffers[turn] == 0 || g.Capacities[turn] < g.Count)
+            if (g.UploadedPass == collectPass && g.Buffers[turn] != 0)
+            {
+                // Already sent for the shadow pass of this camera.
+            }
+            else if (g.Buffers[turn] == 0 || g.Capacities[turn] < g.Count)
             {
                 if (g.Buffers[turn] != 0)
                 {
@@ -520,6 +686,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Rlgl.UpdateVertexBuffer(g.Buffers[turn], p, g.Count * sizeof(Matrix4x4), 0);
             }
+            g.UploadedPass = collectPass;
         }
         Rlgl.EnableVertexArray(gm.VaoId);
         Rlgl.EnableVertexBuffer(g.Buffers[turn]);
@@ -542,6 +709,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.SetUniform(mapLoc, &slot, (int)ShaderUniformDataType.Int, 1);
         }
+        var shadowLoc = shader.Locs[(int)ShaderLocationIndex.MapMetalness];
+        var shadowMap = material.Maps[1].Texture.Id;
+        if (shadowLoc >= 0 && shadowMap != 0)
+        {
+            var unit = 1;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowMap);
+            Rlgl.SetUniform(shadowLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
         if (gm.Indices is not null)
         {
             Rlgl.DrawVertexArrayElementsInstanced(0, gm.TriangleCount * 3, null, g.Count);
@@ -549,6 +725,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Rlgl.DrawVertexArrayInstanced(0, gm.VertexCount, g.Count);
+        }
+        if (shadowLoc >= 0 && shadowMap != 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
@@ -593,6 +774,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ApplyMaterial(ShaderSet s, EngineMaterial mat)
     {
         material.Maps[0].Texture = gpu.GetTexture(mat.MainTexture);
+        material.Maps[1].Texture = (s.Variant & ShaderVariant.Shadowed) != 0 ? new Texture2D { Id = sunShadow.DepthTexture, Width = SunShadow.Size, Height = SunShadow.Size, Mipmaps = 1 } : default;
         material.Maps[0].Color = GpuResources.ToColor(mat.Color);
         var e = mat.EmissionColor;
         SetVec3(s.Shader, s.Emission, new Vector3(e.R, e.G, e.B));
@@ -674,9 +856,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             sunScale = 0f;
         }
-        var dir = RenderSettings.SunDirection;
-        dir = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : -Vector3.UnitY;
-        SetVec3(s.Shader, s.SunDirection, dir);
+        SetVec3(s.Shader, s.SunDirection, SunDirection());
+        if (s.ShadowMatrix >= 0)
+        {
+            Raylib.SetShaderValueMatrix(s.Shader, s.ShadowMatrix, Matrix4x4.Transpose(sunShadow.WorldToMap));
+        }
         SetVec3(s.Shader, s.SunColor, new Vector3(sun.R, sun.G, sun.B) * sunScale);
         SetColor(s.Shader, s.Ambient, RenderSettings.AmbientLight);
         SetColor(s.Shader, s.Sky, RenderSettings.SkyColor);
@@ -691,6 +875,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(s.Shader, s.LightPosition, lightPositions, ShaderUniformDataType.Vec4, lightCount);
             Raylib.SetShaderValueV(s.Shader, s.LightColor, lightColors, ShaderUniformDataType.Vec4, lightCount);
         }
+    }
+
+    private static Vector3 SunDirection()
+    {
+        var dir = RenderSettings.SunDirection;
+        return dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : -Vector3.UnitY;
     }
 
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
@@ -733,9 +923,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndQuads();
     }
 
+    /// <summary>
+    /// Smoke and dust as soft puffs blended over the scene, farthest first across every system so near
+    /// puffs cover far ones; then glowing particles added on top as streaks along their flight.
+    /// </summary>
     private void DrawParticles(int mask, in Frustum frustum)
     {
-        var any = false;
+        var count = 0;
+        var glowing = false;
         var systems = ParticleSystem.AllSystems;
         for (var k = 0; k < systems.Count; k++)
         {
@@ -744,10 +939,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            if (!any)
+            if (ps.Additive)
             {
-                BeginQuads(softDisc, BlendMode.Alpha);
-                any = true;
+                glowing = true;
+                continue;
+            }
+            var particles = ps.Particles;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (!frustum.Intersects(p.Position, new Vector3(p.Size)))
+                {
+                    continue;
+                }
+                if (count == sortKeys.Length)
+                {
+                    Array.Resize(ref sortKeys, count * 2);
+                    Array.Resize(ref sortItems, count * 2);
+                }
+                // Negated so the ascending sort puts the farthest first.
+                sortKeys[count] = -Vector3.DistanceSquared(p.Position, camPosition);
+                sortItems[count++] = (k << 16) | i;
+            }
+        }
+        if (count > 0)
+        {
+            Array.Sort(sortKeys, sortItems, 0, count);
+            BeginQuads(puff, BlendMode.Alpha);
+            for (var n = 0; n < count; n++)
+            {
+                ref readonly var p = ref systems[sortItems[n] >> 16].Particles[sortItems[n] & 0xFFFF];
+                var r = camRight * (p.Size * 0.5f);
+                var u = camUp * (p.Size * 0.5f);
+                Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, GpuResources.ToColor(p.Color));
+            }
+            EndQuads();
+        }
+        if (glowing)
+        {
+            DrawGlowingParticles(mask, frustum);
+        }
+    }
+
+    private void DrawGlowingParticles(int mask, in Frustum frustum)
+    {
+        BeginQuads(softDisc, BlendMode.Additive);
+        var systems = ParticleSystem.AllSystems;
+        for (var k = 0; k < systems.Count; k++)
+        {
+            var ps = systems[k];
+            if (!ps.Additive || !ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !Layers.Contains(mask, ps.GameObject.Layer))
+            {
+                continue;
             }
             foreach (ref readonly var p in ps.Particles)
             {
@@ -755,15 +998,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     continue;
                 }
-                var r = camRight * (p.Size * 0.5f);
-                var u = camUp * (p.Size * 0.5f);
+                // Drawn out along the flight as the eye sees it, as a fast spark leaves a trail.
+                var along = p.Velocity - (camForward * Vector3.Dot(p.Velocity, camForward));
+                var speed = along.Length();
+                var u = speed > 0.5f ? along * ((p.Size * 0.5f) + (speed * 0.02f)) / speed : camUp * (p.Size * 0.5f);
+                var r = Vector3.Cross(camForward, speed > 0.5f ? along / speed : camUp) * (p.Size * (speed > 0.5f ? 0.3f : 0.5f));
                 Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, GpuResources.ToColor(p.Color));
             }
         }
-        if (any)
-        {
-            EndQuads();
-        }
+        EndQuads();
     }
 
     /// <summary>An additive halo round every lit lamp, so sirens and street lights read as light sources.</summary>
@@ -881,6 +1124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shaders[i] = null;
             }
         }
+        sunShadow.Dispose();
         gpu.Dispose();
         loaded = false;
     }
@@ -891,21 +1135,73 @@ internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
     private const uint RendererName = 0x1F01;
+    private const uint Texture2D = 0x0DE1;
+    private const uint TextureCompareMode = 0x884C;
+    private const uint TextureCompareFunc = 0x884D;
+    private const int CompareRefToTexture = 0x884E;
+    private const int LessOrEqual = 0x0203;
+    private const int MinFilter = 0x2801;
+    private const int MagFilter = 0x2800;
+    private const int Linear = 0x2601;
+    private const uint Nearest = 0x2600;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
     private static readonly nint glClear = Resolve("glClear");
     private static readonly nint glGetString = Resolve("glGetString");
+    private static readonly nint glTexParameteri = Resolve("glTexParameteri");
+    private static readonly nint glBindFramebuffer = Resolve("glBindFramebuffer");
+    private static readonly nint glBlitFramebuffer = Resolve("glBlitFramebuffer");
 
-    private static nint Resolve(string function)
+    private static unsafe nint Resolve(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"] :
             OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so"];
         foreach (var n in names)
         {
-            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, function, out var fn))
+            if (NativeLibrary.TryLoad(n, out var lib))
             {
-                return fn;
+                if (NativeLibrary.TryGetExport(lib, function, out var fn))
+                {
+                    return fn;
+                }
+                // Entry points newer than the library's own export list come from the driver.
+                var lookup = OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB";
+                if (!OperatingSystem.IsMacOS() && NativeLibrary.TryGetExport(lib, lookup, out var getProc))
+                {
+                    var name = Marshal.StringToHGlobalAnsi(function);
+                    try
+                    {
+                        var found = ((delegate* unmanaged<nint, nint>)getProc)(name);
+                        // wglGetProcAddress answers 1, 2, 3 or -1 for "no such function".
+                        if (found is not (0 or 1 or 2 or 3 or -1))
+                        {
+                            return found;
+                        }
+                    }
+                    finally
+                    {
+                        Marshal.FreeHGlobal(name);
+                    }
+                }
             }
         }
         return 0;
+    }
+
+    public static bool CanCopyDepth => glBlitFramebuffer != 0 && glBindFramebuffer != 0;
+
+    /// <summary>Copies the depth of one square framebuffer into another's; false when the driver has no blit.</summary>
+    public static unsafe bool CopyDepth(uint from, uint to, int size)
+    {
+        if (glBlitFramebuffer == 0 || glBindFramebuffer == 0)
+        {
+            return false;
+        }
+        var bind = (delegate* unmanaged<uint, uint, void>)glBindFramebuffer;
+        bind(ReadFramebuffer, from);
+        bind(DrawFramebuffer, to);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)glBlitFramebuffer)(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        return true;
     }
 
     /// <summary>The current context's renderer, e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"; null when unknown.</summary>
@@ -917,6 +1213,24 @@ internal static partial class GlNative
         }
         var p = ((delegate* unmanaged<uint, byte*>)glGetString)(RendererName);
         return p is null ? null : Marshal.PtrToStringUTF8((nint)p);
+    }
+
+    /// <summary>Makes a depth texture compare in its look-ups (a shadow sampler) with bilinear filtering of the results.</summary>
+    public static unsafe bool SetDepthCompare(uint texture)
+    {
+        if (glTexParameteri == 0)
+        {
+            return false;
+        }
+        Rlgl.TextureParameters(texture, MinFilter, Linear);
+        Rlgl.TextureParameters(texture, MagFilter, Linear);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        var set = (delegate* unmanaged<uint, uint, int, void>)glTexParameteri;
+        set(Texture2D, TextureCompareMode, CompareRefToTexture);
+        set(Texture2D, TextureCompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
     }
 
     public static unsafe void ClearDepth()

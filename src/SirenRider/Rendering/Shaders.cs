@@ -6,7 +6,8 @@ internal enum ShaderVariant
 {
     None = 0,
 
-    /// <summary>Drawn with one transform per instance (crowds of the same mesh and material).</summary>
+    /// <summary>Drawn with one transform per instance (crowds of the same mesh and material); the transform
+    /// sits at the same attribute location in every program, since a mesh's vertex array keeps it.</summary>
     Instanced = 1,
 
     /// <summary>Near a point light: lit per pixel by the nearest few lights on top of the per-vertex light.</summary>
@@ -17,6 +18,12 @@ internal enum ShaderVariant
 
     /// <summary>Pinned to the far plane (a sky seen by its own camera, drawn after the world where nothing else was).</summary>
     Background = 8,
+
+    /// <summary>Inside the sun's shadow box: the sunlight is looked up in the shadow map per pixel.</summary>
+    Shadowed = 16,
+
+    /// <summary>The shadow pass: depth only, seen from the sun.</summary>
+    Depth = 32,
 }
 
 /// <summary>
@@ -28,12 +35,17 @@ internal static class Shaders
 {
     public const int MaxPointLights = 4;
 
-    public const int VariantCount = 16;
+    public const int VariantCount = 64;
 
     public static string Vertex(ShaderVariant v)
     {
         var instanced = (v & ShaderVariant.Instanced) != 0;
         var points = (v & ShaderVariant.PointLights) != 0;
+        var shadowed = (v & ShaderVariant.Shadowed) != 0;
+        if ((v & ShaderVariant.Depth) != 0)
+        {
+            return DepthVertex(instanced);
+        }
         return Defines(v) + """
             in vec3 vertexPosition;
             in vec2 vertexTexCoord;
@@ -59,7 +71,7 @@ internal static class Shaders
             out vec3 fragAdd;
 
             """ + (instanced ? """
-            in mat4 instanceTransform;
+            layout(location = 10) in mat4 instanceTransform;
 
             """ : """
             uniform mat4 matModel;
@@ -69,6 +81,11 @@ internal static class Shaders
             out vec3 fragLight;
             out vec3 fragPosition;
             out vec3 fragNormal;
+
+            """ : "") + (shadowed ? """
+            uniform mat4 shadowMatrix;
+            out vec4 fragShadow;
+            out vec3 fragSun;
 
             """ : "") + """
             void main()
@@ -89,7 +106,17 @@ internal static class Shaders
                 // Sun, sky and ground light vary slowly over a surface: lit per vertex.
                 float sun = max(dot(normal, -sunDirection), 0.0);
                 vec3 hemi = mix(groundColor, skyColor, normal.y * 0.5 + 0.5);
-                vec3 light = unlit == 1 ? vec3(1.0) : ambientColor * 0.55 + hemi * 0.45 + sunColor * sun * 0.85;
+                vec3 sunLight = unlit == 1 ? vec3(0.0) : sunColor * sun * 0.85;
+                vec3 light = unlit == 1 ? vec3(1.0) : ambientColor * 0.55 + hemi * 0.45;
+
+            """ + (shadowed ? """
+                // Pushed off the surface along its normal, so a lit face does not shadow itself.
+                fragShadow = shadowMatrix * vec4(world.xyz + normal * 0.12, 1.0);
+
+            """ : """
+                light += sunLight;
+
+            """) + """
                 float fog = fogEnabled == 1 ? clamp((length(world.xyz - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
                 vec4 base = useVertexColor == 1 ? colDiffuse * vertexColor : colDiffuse;
                 // colour = mix(texture * base * light + emission, fog colour, fog), split into a product and a sum.
@@ -103,7 +130,13 @@ internal static class Shaders
             """ : """
                 fragTint = vec4(base.rgb * light * (1.0 - fog), base.a);
 
-            """) + """
+            """) + (shadowed ? (points ? """
+                fragSun = sunLight;
+
+            """ : """
+                fragSun = base.rgb * sunLight * (1.0 - fog);
+
+            """) : "") + """
                 fragAdd = emission * (1.0 - fog) + fogColor * fog;
 
             """ + ((v & ShaderVariant.Background) != 0 ? """
@@ -119,6 +152,17 @@ internal static class Shaders
     public static string Fragment(ShaderVariant v)
     {
         var points = (v & ShaderVariant.PointLights) != 0;
+        var shadowed = (v & ShaderVariant.Shadowed) != 0;
+        if ((v & ShaderVariant.Depth) != 0)
+        {
+            return Defines(v) + """
+                out vec4 finalColor;
+                void main()
+                {
+                    finalColor = vec4(1.0);
+                }
+                """;
+        }
         return Defines(v) + """
             in vec2 fragTexCoord;
             in vec4 fragTint;
@@ -134,6 +178,11 @@ internal static class Shaders
             uniform vec4 lightPosition[4];
             uniform vec4 lightColor[4];
 
+            """ : "") + (shadowed ? """
+            in vec4 fragShadow;
+            in vec3 fragSun;
+            uniform sampler2DShadow shadowMap;
+
             """ : "") + """
             void main()
             {
@@ -144,7 +193,19 @@ internal static class Shaders
             """ : """
                 vec4 tex = texture(texture0, fragTexCoord);
 
-            """) + (points ? """
+            """) + (shadowed ? """
+                // One filtered look-up compares four texels (a soft edge); the sun comes back toward the box's edge.
+                // Faces turned from the sun have no sunlight to lose and skip it.
+                float sunLit = 1.0;
+                if (dot(fragSun, fragSun) > 0.0)
+                {
+                    vec3 sc = fragShadow.xyz;
+                    vec2 edge = abs(sc.xy * 2.0 - 1.0);
+                    float fade = clamp((1.0 - max(edge.x, edge.y)) * 8.0, 0.0, 1.0);
+                    sunLit = mix(1.0, texture(shadowMap, vec3(sc.xy, min(sc.z, 1.0))), fade);
+                }
+
+            """ : "") + (points ? """
                 vec3 light = fragLight;
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
@@ -155,13 +216,37 @@ internal static class Shaders
                     float fall = clamp(1.0 - dist / lightPosition[i].w, 0.0, 1.0);
                     light += lightColor[i].rgb * fall * fall * max(dot(n, d / max(dist, 0.001)), 0.0);
                 }
+            """ + (shadowed ? """
+                light += fragSun * sunLit;
+
+            """ : "") + """
                 finalColor = vec4(tex.rgb * fragTint.rgb * light + fragAdd, tex.a * fragTint.a);
+            }
+            """ : (shadowed ? """
+                finalColor = vec4(tex.rgb * (fragTint.rgb + fragSun * sunLit) + fragAdd, tex.a * fragTint.a);
             }
             """ : """
                 finalColor = vec4(tex.rgb * fragTint.rgb + fragAdd, tex.a * fragTint.a);
             }
-            """);
+            """));
     }
+
+    private static string DepthVertex(bool instanced) => Defines(ShaderVariant.Depth | (instanced ? ShaderVariant.Instanced : ShaderVariant.None)) + """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+
+        """ + (instanced ? """
+        layout(location = 10) in mat4 instanceTransform;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """ : """
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """);
 
     private static string Defines(ShaderVariant v) => "#version 330\n// variant " + (int)v + "\n";
 }

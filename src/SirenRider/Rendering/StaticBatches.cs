@@ -22,6 +22,36 @@ internal sealed class StaticBatches
         public required int Layer;
         public Vector3 Center;
         public Vector3 Extents;
+
+        /// <summary>The square of the map the batch lies in, and the band of distances from it it is drawn at.</summary>
+        public (int X, int Z) Cell;
+        public float MinDistance;
+        public float MaxDistance = float.PositiveInfinity;
+
+        /// <summary>The plain far form of things that also have a detailed near one.</summary>
+        public bool IsFarForm => MinDistance > 0f;
+
+        /// <summary>The detailed near form of things that also have a plain far one.</summary>
+        public bool IsNearForm => MinDistance <= 0f && !float.IsPositiveInfinity(MaxDistance);
+
+        /// <summary>Drawn for a camera at <paramref name="camera"/>: its distance over the ground to the batch's square lies in the band.</summary>
+        public bool InRange(Vector3 camera)
+        {
+            if (MinDistance <= 0f && float.IsPositiveInfinity(MaxDistance))
+            {
+                return true;
+            }
+            var d = SquareDistance(camera, Cell);
+            return d >= MinDistance * MinDistance && d < MaxDistance * MaxDistance;
+        }
+    }
+
+    /// <summary>Squared distance over the ground (x, z) from a point to a square of the map; 0 inside it.</summary>
+    public static float SquareDistance(Vector3 p, (int X, int Z) cell)
+    {
+        var dx = MathF.Max(MathF.Max((cell.X * CellSize) - p.X, p.X - ((cell.X + 1) * CellSize)), 0f);
+        var dz = MathF.Max(MathF.Max((cell.Z * CellSize) - p.Z, p.Z - ((cell.Z + 1) * CellSize)), 0f);
+        return (dx * dx) + (dz * dz);
     }
 
     private readonly record struct Member(Renderer Renderer, Mesh Mesh, int MeshVersion, int TransformVersion, Material? Material);
@@ -78,7 +108,7 @@ internal sealed class StaticBatches
         builtFor = Renderer.StaticSetVersion;
         batches.Clear();
         members.Clear();
-        var open = new Dictionary<(Material, int, int, int), Builder>();
+        var open = new Dictionary<(Material, int, int, int, float, float), Builder>();
         var byCell = new Dictionary<(int, int), List<int>>();
         var remap = new List<int>();
         var all = Renderer.AllRenderers;
@@ -102,14 +132,14 @@ internal sealed class StaticBatches
                 {
                     continue;
                 }
-                var key = (material, r.GameObject.Layer, cell.Item1, cell.Item2);
+                var key = (material, r.GameObject.Layer, cell.Item1, cell.Item2, r.MinDrawDistance, r.MaxDrawDistance);
                 // At most three new vertices a triangle: enough room for the part of this mesh in the square.
                 var room = Math.Min(mesh.Vertices.Length, tris.Count * 3);
                 if (!open.TryGetValue(key, out var b) || b.Positions.Count + room > MaxVertices)
                 {
                     if (b is not null)
                     {
-                        Close(b, material, key.Item2);
+                        Close(b, key);
                     }
                     b = new Builder();
                     open[key] = b;
@@ -120,7 +150,7 @@ internal sealed class StaticBatches
         }
         foreach (var (key, b) in open)
         {
-            Close(b, key.Item1, key.Item2);
+            Close(b, key);
         }
     }
 
@@ -185,7 +215,7 @@ internal sealed class StaticBatches
         return index;
     }
 
-    private void Close(Builder b, Material material, int layer)
+    private void Close(Builder b, (Material Material, int Layer, int X, int Z, float Min, float Max) key)
     {
         if (b.Positions.Count == 0)
         {
@@ -196,10 +226,13 @@ internal sealed class StaticBatches
         batches.Add(new Batch
         {
             Mesh = mesh,
-            Material = material,
-            Layer = layer,
+            Material = key.Material,
+            Layer = key.Layer,
             Center = (b.Min + b.Max) * 0.5f,
             Extents = (b.Max - b.Min) * 0.5f,
+            Cell = (key.X, key.Z),
+            MinDistance = key.Min,
+            MaxDistance = key.Max,
         });
     }
 }
