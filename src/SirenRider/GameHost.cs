@@ -28,7 +28,7 @@ internal static class GameHost
     public const string PrefVSync = StoredDisplaySettings.VSyncKey;
     public const string PrefMsaa = StoredDisplaySettings.MultisamplingKey;
     public const string PrefRenderScale = StoredDisplaySettings.RenderScaleKey;
-    public const string PrefQuality = "host.render.quality";
+    public const string PrefQuality = StoredDisplaySettings.QualityKey;
     public const float LongestFrame = 0.1f;
 
     private static volatile bool interrupted;
@@ -285,7 +285,7 @@ internal static class GameHost
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(choice.VSync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(choice.RenderScale)} scale, {GraphicsDefaults.Describe(quality)} quality, interface font {ui.FontDescription}");
 
         using var scaled = new ScaledView(choice.RenderScale);
-        Application.Display = new WindowSettings(scaled, msaa);
+        Application.Display = new WindowSettings(scaled, msaa, scene);
         var frame = new WindowFrame(scene, ui, scaled);
         var frameTimes = frame.Times;
         EngineLoop.Draw = frame.Draw;

@@ -70,13 +70,11 @@ internal sealed class WindowFrame(SceneRenderer scene, UiRenderer ui, ScaledView
         {
             PendingShot = GameHost.ScreenshotPath();
         }
+        // Through the display settings, so the settings panel shows what the keys did.
         if (EngineInput.GetKeyDown(KeyCode.F9))
         {
-            scene.Quality = scene.Quality == GraphicsQuality.Low ? GraphicsQuality.High : GraphicsQuality.Low;
-            Preferences.SetInt(GameHost.PrefQuality, (int)scene.Quality);
-            Log.Info($"Graphics quality {GraphicsDefaults.Describe(scene.Quality)}");
+            Application.Display.HighQuality = !Application.Display.HighQuality;
         }
-        // Through the display settings, so the settings panel shows what the keys did.
         if (EngineInput.GetKeyDown(KeyCode.F11))
         {
             Application.Display.FullScreen = !Application.Display.FullScreen;

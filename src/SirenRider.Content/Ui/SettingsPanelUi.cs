@@ -45,7 +45,7 @@ internal static class SettingsPanelUi
         settings.vsyncText = Choice(Row(right, 1, "VSYNC"), "Vsync", settings.ToggleVSync);
         settings.renderScaleText = Stepper(Row(right, 2, "RENDER SCALE"), "Render Scale", settings.RenderScaleDown, settings.RenderScaleUp);
         settings.multisamplingText = Choice(Row(right, 3, "MULTISAMPLING", "from the next start"), "Multisampling", settings.ToggleMultisampling);
-        // Row 4 of this column is kept for the graphics quality (low / high) choice.
+        settings.qualityText = Choice(Row(right, 4, "QUALITY", "high: the sun's shadows"), "Graphics Quality", settings.ToggleQuality);
 
         MenuUi.Button(panel, "Back", "BACK", MenuUi.BottomLeft, new Vector2(30f, MenuPanels.BannerClearance), new Vector2(200f, 70f), MenuUi.Steel, settings.Close, 30f);
         panel.SetActive(false);

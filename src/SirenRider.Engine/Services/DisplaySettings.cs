@@ -16,6 +16,9 @@ public interface IDisplaySettings
 
     /// <summary>Percent of the window's width and height the world is drawn at, <see cref="StoredDisplaySettings.MinRenderScale"/>-100.</summary>
     int RenderScale { get; set; }
+
+    /// <summary>High graphics quality (the sun's shadow map, facades in relief near the camera); low is the fastest.</summary>
+    bool HighQuality { get; set; }
 }
 
 /// <summary>The display settings as the preference store keeps them, under the host's keys; nothing is applied.</summary>
@@ -25,6 +28,7 @@ public class StoredDisplaySettings : IDisplaySettings
     public const string VSyncKey = "host.window.vsync";
     public const string MultisamplingKey = "host.window.msaa";
     public const string RenderScaleKey = "host.render.scale";
+    public const string QualityKey = "host.render.quality";
 
     public const int MinRenderScale = 50;
 
@@ -59,5 +63,12 @@ public class StoredDisplaySettings : IDisplaySettings
             return p <= 0 || p > 1000 ? 100 : Math.Clamp(p, MinRenderScale, 100);
         }
         set => Preferences.SetInt(RenderScaleKey, Math.Clamp(value, MinRenderScale, 100));
+    }
+
+    /// <summary>The stored choice (1 high, 0 low); with none stored, low (the host knows what the machine chose).</summary>
+    public virtual bool HighQuality
+    {
+        get => Preferences.GetInt(QualityKey, 0) == 1;
+        set => Preferences.SetInt(QualityKey, value ? 1 : 0);
     }
 }

@@ -32,12 +32,15 @@ public sealed class SettingsPanel : Behaviour
     public Label? vsyncText;
     public Label? renderScaleText;
     public Label? multisamplingText;
+    public Label? qualityText;
 
     /// <summary>The level's chase camera, which a new camera view takes at once; none in the main menu.</summary>
     public BikeCamera? levelCamera;
 
     public string onText = "ON";
     public string offText = "OFF";
+    public string highText = "HIGH";
+    public string lowText = "LOW";
     public string headingUpText = "TURNS";
     public string northUpTextValue = "NORTH UP";
 
@@ -79,6 +82,8 @@ public sealed class SettingsPanel : Behaviour
 
     public void ToggleVSync() => Application.Display.VSync = !Application.Display.VSync;
 
+    public void ToggleQuality() => Application.Display.HighQuality = !Application.Display.HighQuality;
+
     public void ToggleMultisampling() => Application.Display.Multisampling = !Application.Display.Multisampling;
 
     public void RenderScaleDown() => Application.Display.RenderScale = StepDown(Application.Display.RenderScale, StoredDisplaySettings.MinRenderScale);
@@ -102,6 +107,7 @@ public sealed class SettingsPanel : Behaviour
         Show(vsyncText, OnOff(display.VSync));
         Show(renderScaleText, percentTexts[Math.Clamp(display.RenderScale, 0, 100)]);
         Show(multisamplingText, OnOff(display.Multisampling));
+        Show(qualityText, display.HighQuality ? highText : lowText);
     }
 
     private string OnOff(bool on) => on ? onText : offText;

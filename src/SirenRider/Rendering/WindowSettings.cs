@@ -1,10 +1,11 @@
 using Raylib_cs;
+using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
 namespace SirenRider.Rendering;
 
 /// <summary>The display settings applied to the open window as they change, and stored as they always are.</summary>
-internal sealed class WindowSettings(ScaledView view, bool multisampling) : StoredDisplaySettings
+internal sealed class WindowSettings(ScaledView view, bool multisampling, SceneRenderer scene) : StoredDisplaySettings
 {
     public override bool FullScreen
     {
@@ -50,6 +51,18 @@ internal sealed class WindowSettings(ScaledView view, bool multisampling) : Stor
         {
             base.RenderScale = value;
             view.Scale = GraphicsDefaults.RenderScale(null, base.RenderScale);
+        }
+    }
+
+    /// <summary>What the renderer draws now; a change applies at the next frame and is stored.</summary>
+    public override bool HighQuality
+    {
+        get => scene.Quality == GraphicsQuality.High;
+        set
+        {
+            scene.Quality = value ? GraphicsQuality.High : GraphicsQuality.Low;
+            base.HighQuality = value;
+            Log.Info($"Graphics quality {GraphicsDefaults.Describe(scene.Quality)}");
         }
     }
 }

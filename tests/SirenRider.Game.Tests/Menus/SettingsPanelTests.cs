@@ -50,6 +50,7 @@ public sealed class SettingsPanelTests : IDisposable
         Click(host, Control(panel, "Sound And View/MINIMAP/Minimap"));
         Click(host, Control(panel, "Graphics/RENDER SCALE/Render Scale Down"));
         Click(host, Control(panel, "Sound And View/SIREN/Traffic Yields"));
+        Click(host, Control(panel, "Graphics/QUALITY/Graphics Quality"));
 
         Assert.Equal(80, Preferences.GetInt(PlayerSettings.MusicVolumeKey));
         Assert.Equal("80 %", panel.musicVolumeText!.Text);
@@ -58,6 +59,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(90, Preferences.GetInt(StoredDisplaySettings.RenderScaleKey));
         Assert.True(TrafficLaneManager.YieldsToSirenSetting);
         Assert.Equal("ON", panel.sirenTrafficText!.Text);
+        Assert.Equal(1, Preferences.GetInt(StoredDisplaySettings.QualityKey));
+        Assert.Equal("HIGH", panel.qualityText!.Text);
         // The saved record is not where settings live.
         Assert.Equal(record, Preferences.GetString(GameData.StorageKey));
 
