@@ -39,6 +39,10 @@ public sealed class StreetMap
     private readonly float[] segmentLength;
     private readonly float[] segmentHalfWidth;
 
+    // Which ways a segment's lanes run: first node to second, second to first. A one-way street has one of them.
+    private readonly bool[] segmentOpenForward;
+    private readonly bool[] segmentOpenBackward;
+
     // Segments meeting at each node: node n owns links[linkStart[n] .. linkStart[n + 1]).
     private readonly int[] linkStart;
     private readonly int[] links;
@@ -48,7 +52,7 @@ public sealed class StreetMap
     private readonly int[] previous;
     private readonly bool[] settled;
 
-    private StreetMap(List<Vector3> nodes, List<float> radii, List<(int A, int B, float HalfWidth)> segments)
+    private StreetMap(List<Vector3> nodes, List<float> radii, List<(int A, int B, float HalfWidth, bool Forward, bool Backward)> segments)
     {
         NodeCount = nodes.Count;
         SegmentCount = segments.Count;
@@ -59,12 +63,16 @@ public sealed class StreetMap
         segmentDirection = new Vector3[SegmentCount];
         segmentLength = new float[SegmentCount];
         segmentHalfWidth = new float[SegmentCount];
+        segmentOpenForward = new bool[SegmentCount];
+        segmentOpenBackward = new bool[SegmentCount];
         var degree = new int[NodeCount];
         for (var s = 0; s < SegmentCount; s++)
         {
-            var (a, b, half) = segments[s];
+            var (a, b, half, forward, backward) = segments[s];
             segmentA[s] = a;
             segmentB[s] = b;
+            segmentOpenForward[s] = forward;
+            segmentOpenBackward[s] = backward;
             var d = Flat(nodePosition[b] - nodePosition[a]);
             segmentLength[s] = d.Length();
             segmentDirection[s] = segmentLength[s] > 1e-3f ? d / segmentLength[s] : Vector3.UnitZ;
@@ -110,6 +118,13 @@ public sealed class StreetMap
 
     /// <summary>Centre line to the edge of the carriageway.</summary>
     public float SegmentHalfWidth(int segment) => segmentHalfWidth[segment];
+
+    /// <summary>Whether the lanes of <paramref name="segment"/> lead away from <paramref name="node"/>, one of its ends:
+    /// false for the far end of a one-way street.</summary>
+    public bool OpenFrom(int segment, int node) => segmentA[segment] == node ? segmentOpenForward[segment] : segmentOpenBackward[segment];
+
+    /// <summary>The segments that meet at <paramref name="node"/>.</summary>
+    public ReadOnlySpan<int> SegmentsAt(int node) => links.AsSpan(linkStart[node], linkStart[node + 1] - linkStart[node]);
 
     /// <summary>The node at the other end of <paramref name="segment"/> from <paramref name="node"/>.</summary>
     public int OtherEnd(int segment, int node) => segmentA[segment] == node ? segmentB[segment] : segmentA[segment];
@@ -190,7 +205,7 @@ public sealed class StreetMap
             }
         }
 
-        var segments = new List<(int A, int B, float HalfWidth)>();
+        var segments = new List<(int A, int B, float HalfWidth, bool Forward, bool Backward)>();
         var crossings = nodes.Count;
         // Per crossing, the streets' centre lines that meet there: the crossing's centre is where they meet.
         var meet = new (double Xx, double Xz, double Zz, double Bx, double Bz, int Lines)[crossings];
@@ -207,7 +222,7 @@ public sealed class StreetMap
             {
                 continue;
             }
-            segments.Add((a, b, street.HalfWidth));
+            segments.Add((a, b, street.HalfWidth, street.Forward, street.Backward));
             var dir = Flat(street.EndPoint - street.StartPoint);
             if (dir.LengthSquared() > 1e-4f)
             {
@@ -250,7 +265,7 @@ public sealed class StreetMap
         return new StreetMap(nodes, radii, segments);
     }
 
-    private readonly record struct Street(int StartNode, int EndNode, Vector3 StartPoint, Vector3 EndPoint, float HalfWidth);
+    private readonly record struct Street(int StartNode, int EndNode, Vector3 StartPoint, Vector3 EndPoint, float HalfWidth, bool Forward, bool Backward);
 
     /// <summary>One ordinary road as a street: its two ends (crossings where its lanes lead) and its width.</summary>
     private static bool TryReadStreet(List<Road> roads, int r, int[] nodeOfRoad, Dictionary<(int, int), int> feeder, out Street street)
@@ -261,6 +276,8 @@ public sealed class StreetMap
         Vector3 startSum = Vector3.Zero, endSum = Vector3.Zero;
         var ends = 0;
         int startNode = -1, endNode = -1;
+        // Whether some lane each way is fed by a crossing: a lane nothing leads into makes no way along the street.
+        bool fedForward = false, fedBackward = false, unfedForward = false, unfedBackward = false;
         for (var l = 0; l < lanes.Count; l++)
         {
             if (lanes[l].Bezier is not { } curve)
@@ -283,6 +300,10 @@ public sealed class StreetMap
             ends++;
             var into = NodeJoined(roads, lanes[l], nodeOfRoad);
             var from = feeder.TryGetValue((r, l), out var f) ? f : -1;
+            fedForward |= forward && from >= 0;
+            fedBackward |= !forward && from >= 0;
+            unfedForward |= forward && from < 0;
+            unfedBackward |= !forward && from < 0;
             if (forward)
             {
                 endNode = endNode >= 0 ? endNode : into;
@@ -317,7 +338,15 @@ public sealed class StreetMap
         {
             endNode = -1;
         }
-        street = new Street(startNode, endNode, start, end, half);
+        // A lane that starts at a street end with no crossing (a dead end) can be ridden from there.
+        var openForward = fedForward || (unfedForward && startNode < 0);
+        var openBackward = fedBackward || (unfedBackward && endNode < 0);
+        if (!openForward && !openBackward)
+        {
+            // Nothing says which way it runs: both.
+            openForward = openBackward = true;
+        }
+        street = new Street(startNode, endNode, start, end, half, openForward, openBackward);
         return true;
     }
 
