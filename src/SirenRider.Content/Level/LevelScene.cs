@@ -67,7 +67,11 @@ public static class LevelScene
         var game = new GameObject("Game").AddComponent<LevelGame>();
         LevelHud.Build(game, vehicles, chase, input, level);
         new GameObject("Countdown Starter").AddComponent<CountdownStarter>().game = game;
-        if (LaunchOptions.Autopilot)
+        if (LaunchOptions.Autopilot && LaunchOptions.NovicePilot)
+        {
+            new GameObject("Autopilot").AddComponent<NovicePilot>();
+        }
+        else if (LaunchOptions.Autopilot)
         {
             new GameObject("Autopilot").AddComponent<ChaseAutopilot>();
         }

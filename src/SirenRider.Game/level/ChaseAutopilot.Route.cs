@@ -92,10 +92,7 @@ public sealed partial class ChaseAutopilot
 
     private void EnsureMap()
     {
-        var traffic = TrafficLaneManager.Instance;
-        var data = traffic is not null && Exists(traffic) && traffic.CachedActiveMap >= 0 && traffic.CachedActiveMap < traffic.TrafficData.Count
-            ? traffic.TrafficData[traffic.CachedActiveMap]
-            : null;
+        var data = StreetMap.ActiveData();
         if (data == mapSource)
         {
             return;
