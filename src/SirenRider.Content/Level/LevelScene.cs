@@ -53,7 +53,7 @@ public static class LevelScene
         var level = Math.Clamp(data.currentLvl, 1, LevelGame.LevelCount);
 
         var city = CityBuilder.Build(seed);
-        var thieves = LevelCars.MakeThieves(city.CarsChief);
+        var thieves = LevelCars.MakeThieves(city.CarsChief, LevelDifficulty.Thief(level));
         var patrols = LevelCars.MakePatrolCars(city.CarTemplates);
 
         var start = city.Positions.Find("Position " + level) ?? city.Positions;

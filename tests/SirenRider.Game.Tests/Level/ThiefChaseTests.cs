@@ -24,7 +24,7 @@ public sealed class ThiefChaseTests : IDisposable
     /// A fresh engine and saved record, the shared generator seeded the way the command line's seed does,
     /// and the level scene loaded. Nothing class-wide is reset by hand: a fresh engine must be enough.
     /// </summary>
-    private static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
+    internal static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
     {
         var host = new HeadlessHost();
         GameData.ResetForTests();
@@ -46,7 +46,7 @@ public sealed class ThiefChaseTests : IDisposable
         return (host, LevelScene.Last!);
     }
 
-    private static void RunCountdown(HeadlessHost host, LevelGame game) =>
+    internal static void RunCountdown(HeadlessHost host, LevelGame game) =>
         Assert.True(host.AdvanceUntil(() => game.isTime, (int)(10f / Dt), Dt), "the countdown did not end");
 
     [Fact]
