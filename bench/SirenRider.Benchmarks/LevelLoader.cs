@@ -3,6 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Benchmarks;
 

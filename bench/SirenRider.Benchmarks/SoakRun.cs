@@ -9,6 +9,7 @@ using SirenRider.Engine.UI;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using LevelGame = SirenRider.Game.Level.Game;
 
 namespace SirenRider.Benchmarks;

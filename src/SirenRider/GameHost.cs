@@ -216,7 +216,7 @@ internal static class GameHost
         }
         Raylib.SetTargetFPS(0);
 
-        var services = new DesktopServices();
+        var services = new DesktopApplicationServices();
         Application.Services = services;
         using var audio = new RaylibAudio();
         audio.Start();

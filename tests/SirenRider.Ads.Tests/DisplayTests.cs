@@ -1,4 +1,5 @@
 using SirenRider.Content.Scenes;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;

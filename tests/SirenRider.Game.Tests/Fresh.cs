@@ -3,6 +3,7 @@ using SirenRider.Engine.Audio;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 
 namespace SirenRider.Game.Tests;

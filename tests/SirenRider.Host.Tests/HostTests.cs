@@ -153,7 +153,7 @@ public sealed class HostTests
     public void Links_go_to_the_opener_as_one_argument_never_through_a_shell()
     {
         const string url = "https://example.com/app?id=1;rm -rf ~&x=$(id)";
-        var psi = DesktopServices.Opener(url);
+        var psi = DesktopApplicationServices.Opener(url);
         if (OperatingSystem.IsLinux())
         {
             Assert.Equal("xdg-open", psi.FileName);

@@ -4,6 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
 using SirenRider.Game.Bike;
+using SirenRider.Game.World;
 
 namespace SirenRider.Content.City;
 

@@ -8,7 +8,7 @@ using SirenRider.Game.World;
 namespace SirenRider.Content.City;
 
 /// <summary>What the city builder made, for the scene that holds it.</summary>
-public sealed class City
+public sealed class CityParts
 {
     public required int Seed { get; init; }
     public required GameObject Root { get; init; }
@@ -78,7 +78,7 @@ public static class CityBuilder
     }
 
     /// <summary>Builds the whole city into the scene being built (or the active scene).</summary>
-    public static City Build(int seed = DefaultSeed)
+    public static CityParts Build(int seed = DefaultSeed)
     {
         var rng = new Random(seed);
         var mats = new Materials();
@@ -137,7 +137,7 @@ public static class CityBuilder
         RenderSettings.FogStart = 180f;
         RenderSettings.FogEnd = 750f;
 
-        return new City
+        return new CityParts
         {
             Seed = seed,
             Root = root,
@@ -156,7 +156,7 @@ public static class CityBuilder
     }
 
     /// <summary>Adds the sky dome, seen by its own camera behind <paramref name="cameras"/>.</summary>
-    public static RealSky AddSky(City city, IEnumerable<Camera> cameras, float spin = 0.5f)
+    public static RealSky AddSky(CityParts city, IEnumerable<Camera> cameras, float spin = 0.5f)
     {
         ArgumentNullException.ThrowIfNull(city);
         ArgumentNullException.ThrowIfNull(cameras);

@@ -117,7 +117,7 @@ public static class CityScene
     public static void Register(int seed = CityBuilder.DefaultSeed) =>
         SceneManager.Register(BuildIndex, Name, _ => Build(seed));
 
-    public static City Build(int seed)
+    public static CityParts Build(int seed)
     {
         var city = CityBuilder.Build(seed);
         var camObj = new GameObject("City Camera") { Tag = Camera.MainCameraTag };

@@ -38,6 +38,12 @@ public static class LaneNetworkBuilder
 
     public const float SignalAmber = 0.4f;
 
+    /// <summary>
+    /// Metres a car moves off its lane's centre line when it pulls over for the siren: the widest car
+    /// (2.3 m) then keeps 0.1 m inside its 3.5 m lane.
+    /// </summary>
+    public const float PullOverShift = 0.5f;
+
     /// <summary>Builds the lane objects under <paramref name="parent"/> and returns the network.</summary>
     public static MapTrafficData Build(Transform parent)
     {
@@ -79,6 +85,9 @@ public static class LaneNetworkBuilder
                             var end = to - (d * CityLayout.HalfRoad) + off;
                             var handler = MakeLane(roadObj.Transform, $"Lane {road.Lanes.Count}", start, end, null, null);
                             AddLane(map, road, roadId, handler, roadOfLaneStart);
+                            // For the siren the kerb lane pulls over to the kerb and the inner lane to the
+                            // centre line, opening a corridor between them; both stay inside their lane.
+                            road.Lanes[^1].YieldOffset = k == 0 ? -PullOverShift : PullOverShift;
                             if (forward)
                             {
                                 arriving[(i1, j1, armAtB, k)] = handler;

@@ -40,7 +40,7 @@ public static class DemoScene
         sun.AddComponent<Light>().Kind = LightKind.Directional;
 
         BuildSky();
-        var city = new CityBuilder(seed: 7);
+        var city = new DemoCityBuilder(seed: 7);
         city.Build();
         var rng = new Random(11);
         var traffic = new GameObject("Traffic");
@@ -101,7 +101,7 @@ public static class DemoScene
     private static GameObject BuildPoliceCar()
     {
         var model = GameAssets.Car;
-        var car = model.Spawn("Police", new Color(0.95f, 0.95f, 0.97f), CityBuilder.LanePoint(1, 1, 0), Quaternion.Identity, Layers.Player);
+        var car = model.Spawn("Police", new Color(0.95f, 0.95f, 0.97f), DemoCityBuilder.LanePoint(1, 1, 0), Quaternion.Identity, Layers.Player);
         var red = new Material("siren-red") { Color = new Color(0.5f, 0.05f, 0.05f), Shading = ShadingMode.Unlit };
         var blue = new Material("siren-blue") { Color = new Color(0.05f, 0.1f, 0.5f), Shading = ShadingMode.Unlit };
         var left = CarModel.AddPart(car, "Bar Red", model.LightBarLeft, red, Layers.Player, false);
@@ -323,8 +323,8 @@ public sealed class DemoPoliceCar : Behaviour
     /// <summary>A point on the lap (metres along it) and the heading there.</summary>
     public static (Vector3 Position, Vector3 Heading) Lap(float d)
     {
-        var a = CityBuilder.RoadCentre(2);
-        var b = CityBuilder.RoadCentre(9);
+        var a = DemoCityBuilder.RoadCentre(2);
+        var b = DemoCityBuilder.RoadCentre(9);
         var side = b - a;
         var length = side * 4f;
         d = GameMath.Repeat(d, length);

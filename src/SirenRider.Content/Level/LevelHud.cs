@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SirenRider.Content.Scenes;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
@@ -60,7 +61,8 @@ internal static class LevelHud
         block.SetActive(false);
         game.blockScreen = block;
 
-        Popups(canvas, game, vehicles);
+        var won = Popups(canvas, game, vehicles);
+        Replay(canvas, hudRoot, won, cam);
         game.preCloseMenu = MenuPanels.QuitConfirmation(canvas, "The thief is still out there.\nYES closes the game, NO rides on.");
         game.loadingScreen = MenuPanels.Loading();
     }
@@ -266,7 +268,24 @@ internal static class LevelHud
 
     // ---- popups ----------------------------------------------------------------------------------
 
-    private static void Popups(GameObject canvas, LevelGame game, VehicleManager vehicles)
+    /// <summary>The replay of the catch, offered by the won popup, and its caption while it plays.</summary>
+    private static void Replay(GameObject canvas, GameObject hudRoot, GameObject won, BikeCamera cam)
+    {
+        var replay = new GameObject("Replay").AddComponent<ChaseReplay>();
+        replay.viewCamera = cam.Transform;
+        replay.chaseCamera = cam;
+        replay.hideWhilePlaying = [hudRoot, won];
+        var caption = MenuUi.Box(canvas, "Replay Caption", MenuUi.Top, new Vector2(0f, -40f), new Vector2(560f, 64f), MenuUi.PanelColor, 16f);
+        MenuUi.Text(caption, "Text", "REPLAY  -  any key or click to return", MenuUi.Center, Vector2.Zero, new Vector2(540f, 50f), 26f,
+            MenuUi.Pale, bold: true);
+        caption.SetActive(false);
+        replay.replayLabel = caption;
+        var box = won.Transform.Find("Box")?.GameObject ?? won;
+        MenuUi.Button(box, "Watch Replay", "WATCH REPLAY", MenuUi.Center, new Vector2(0f, -122f), new Vector2(250f, 46f), MenuUi.Steel,
+            () => replay.Play(), 22f);
+    }
+
+    private static GameObject Popups(GameObject canvas, LevelGame game, VehicleManager vehicles)
     {
         var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 420f));
         LevelButtons(wonBox, game, won: true);
@@ -301,6 +320,7 @@ internal static class LevelHud
         MenuUi.Button(touchBox, "Restart", "BACK TO START", MenuUi.Bottom, new Vector2(-130f, 34f), new Vector2(240f, 64f), MenuUi.PoliceBlue, game.RestartReset, 24f);
         MenuUi.Button(touchBox, "Menu", "MAIN MENU", MenuUi.Bottom, new Vector2(130f, 34f), new Vector2(220f, 64f), MenuUi.PoliceBlue, game.MainMenuReset, 26f);
         game.touchZoneLbl = touch;
+        return won;
     }
 
     /// <summary>

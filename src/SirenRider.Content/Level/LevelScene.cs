@@ -6,6 +6,7 @@ using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
@@ -15,7 +16,7 @@ using LevelGame = SirenRider.Game.Level.Game;
 namespace SirenRider.Content.Level;
 
 /// <summary>What the level scene is made of, for tests and benchmarks that build it headless.</summary>
-public sealed record LevelParts(City.City City, LevelGame Game, VehicleManager Vehicles, BikeCamera Camera,
+public sealed record LevelParts(CityParts City, LevelGame Game, VehicleManager Vehicles, BikeCamera Camera,
     IReadOnlyList<CarAIChief> Thieves, IReadOnlyList<CarAI> PatrolCars);
 
 /// <summary>
@@ -92,7 +93,7 @@ public static class LevelScene
     }
 
     /// <summary>The chase camera over <paramref name="start"/> under the city's sky, and the vehicle manager that hands it the active vehicle.</summary>
-    internal static (VehicleManager Vehicles, BikeCamera Chase) AddChase(City.City city, Transform start)
+    internal static (VehicleManager Vehicles, BikeCamera Chase) AddChase(CityParts city, Transform start)
     {
         var camObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObject.Transform.SetPositionAndRotation(start.Position + new System.Numerics.Vector3(0f, 2.5f, 0f), start.Rotation);

@@ -2,6 +2,7 @@ using System.Numerics;
 using SirenRider.Content.Bikes;
 using SirenRider.Content.City;
 using SirenRider.Content.Level;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
@@ -14,7 +15,7 @@ using SirenRider.Game.World;
 namespace SirenRider.Content.Scenes;
 
 /// <summary>What the attract scene is made of, for tests and benchmarks that build it headless.</summary>
-public sealed record AttractParts(City.City City, AttractMode Mode, VehicleManager Vehicles, ChaseAutopilot Autopilot,
+public sealed record AttractParts(CityParts City, AttractMode Mode, VehicleManager Vehicles, ChaseAutopilot Autopilot,
     IReadOnlyList<CarAIChief> Thieves, Label Prompt);
 
 /// <summary>

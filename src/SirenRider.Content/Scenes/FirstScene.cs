@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using SirenRider.Content.Models;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 
 namespace SirenRider.Content.Scenes;
@@ -28,8 +30,8 @@ public static class MainMenuScene
         var spinner = new GameObject("Display");
         spinner.Transform.SetParent(table.Transform, false);
         spinner.AddComponent<ShowroomSpin>();
-        var shown = data.currentBike is >= 0 and < BikeModels.Count ? data.currentBike : 0;
-        var model = BikeModels.Build(shown, spinner.Transform).Root;
+        var shown = data.currentBike is >= 0 and < ShowroomBikes.Count ? data.currentBike : 0;
+        var model = ShowroomBikes.Build(shown, spinner.Transform).Root;
         model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
         Showroom.OnDisplay(model);
 
@@ -79,7 +81,7 @@ public static class MainMenuScene
         // The makers' game at the main place; the banner strip and the shop show the ones after it.
         MenuPanels.MoreGamesCard(canvas, "More Games Card", MenuUi.TopRight, new Vector2(-24f, -104f), 336f, 0);
 
-        var shownName = MenuUi.Text(canvas, "Bike Name", BikeModels.Title(shown).ToUpperInvariant(), MenuUi.BottomRight, new Vector2(-40f, MenuPanels.BannerClearance + 16f),
+        var shownName = MenuUi.Text(canvas, "Bike Name", ShowroomBikes.Title(shown).ToUpperInvariant(), MenuUi.BottomRight, new Vector2(-40f, MenuPanels.BannerClearance + 16f),
             new Vector2(520f, 50f), 40f, Color.White, TextAnchor.MiddleRight, bold: true, outline: true);
         MenuUi.Text(shownName.GameObject, "Caption", "YOUR RIDE", MenuUi.Top, new Vector2(0f, 26f), new Vector2(520f, 26f), 20f, MenuUi.Gold, TextAnchor.MiddleRight, bold: true);
 
@@ -162,18 +164,18 @@ public static class MainMenuScene
         table.itemsContainer = container.GetComponent<RectTransform>();
         table.loadingScreen = loading;
         table.levelSelection = levels;
-        for (var bike = 0; bike < BikeModels.Count; bike++)
+        for (var bike = 0; bike < ShowroomBikes.Count; bike++)
         {
             var page = bike < 6 ? 0 : 1;
             var inPage = bike - (page * 6);
             var x = (page * 1785f) + (((inPage % 3) - 1) * 300f);
             var y = inPage < 3 ? 90f : -90f;
             var index = bike;
-            var button = MenuUi.Button(container, "Bike Button " + bike, BikeModels.Title(bike).ToUpperInvariant(), MenuUi.Center,
+            var button = MenuUi.Button(container, "Bike Button " + bike, ShowroomBikes.Title(bike).ToUpperInvariant(), MenuUi.Center,
                 new Vector2(x, y), new Vector2(270f, 160f), MenuUi.Steel, () => table.ChooseVehicle(index), 30f);
             // Narrow enough to leave the padlock's corner free.
             var swatch = MenuUi.Element(button.GameObject, "Paint", MenuUi.Top, new Vector2(0f, -18f), new Vector2(150f, 16f));
-            MenuUi.Paint(swatch, BikeModels.Materials(bike)[bike == 5 ? 2 : 0].Color, 8f, blocks: false);
+            MenuUi.Paint(swatch, ShowroomBikes.Materials(bike)[bike == 5 ? 2 : 0].Color, 8f, blocks: false);
             // Under the name: what a locked bike costs in the shop; an open one needs no more words.
             var price = GameData.Get().bikeIsUnlock(bike) || bike >= Shop.prices.Length
                 ? ""

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenRider.Content.Models;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
@@ -24,9 +25,9 @@ public static class ShopScene
 
         var turntable = Showroom.Turntable("Turntable", 1.45f);
         var bikes = new List<GameObject>();
-        for (var i = 0; i < BikeModels.Count; i++)
+        for (var i = 0; i < ShowroomBikes.Count; i++)
         {
-            var model = BikeModels.Build(i, turntable.Transform);
+            var model = ShowroomBikes.Build(i, turntable.Transform);
             Showroom.OnDisplay(model.Root);
             bikes.Add(model.Root);
         }
@@ -42,7 +43,7 @@ public static class ShopScene
         shop.shopType = ShopType.forMoney;
         shop.loadingScreen = loading;
         // The caption above names every bike with its number, so the line under it names none again.
-        shop.bikeNames = [.. Enumerable.Repeat(" ", BikeModels.Count)];
+        shop.bikeNames = [.. Enumerable.Repeat(" ", ShowroomBikes.Count)];
 
         // A tap anywhere on the bike (behind every other control) rides it.
         var area = MenuUi.Fill(canvas, "Bike Area");
@@ -143,9 +144,9 @@ public static class ShopScene
 
         // The swatch takes the shown bike's colour when the picker starts.
         var swatchGo = MenuUi.Element(panel, "Indicator", MenuUi.TopRight, new Vector2(-16f, -12f), new Vector2(80f, 32f));
-        MenuUi.Paint(swatchGo, BikeModels.Materials(4)[0].Color, 10f, blocks: false);
+        MenuUi.Paint(swatchGo, ShowroomBikes.Materials(4)[0].Color, 10f, blocks: false);
         var indicator = swatchGo.AddComponent<ColorIndicator>();
-        indicator.bikeRenderer = [BikeModels.Materials(4), BikeModels.Materials(5)];
+        indicator.bikeRenderer = [ShowroomBikes.Materials(4), ShowroomBikes.Materials(5)];
         return MenuUi.Hidden(panel);
     }
 

@@ -4,6 +4,12 @@ namespace SirenRider.Game.Bike;
 public interface IRunningLevel
 {
     bool IsPaused();
+
+    /// <summary>Sets the game running again after a restart.</summary>
+    void RestartGame();
+
+    /// <summary>Closes the options popup if it is open.</summary>
+    void HideOptions();
 }
 
 /// <summary>What the rider and the camera ask of the owner of the player's vehicles.</summary>

@@ -6,7 +6,7 @@ using SirenRider.Game.World;
 namespace SirenRider.Game.Bike;
 
 // The vehicles themselves: collection, start points, activation, bike change and the rider calls.
-public sealed partial class VehicleManager : IBikePositionSource, IVehicleOwner
+public sealed partial class VehicleManager : IBikePositionSource, IBikeSirenSource, IVehicleOwner
 {
     public const string ExtraVehicleName = "Car Extra";
     public const string ExtraPositionName = "Position Extra";
@@ -116,6 +116,31 @@ public sealed partial class VehicleManager : IBikePositionSource, IVehicleOwner
     public BikeControl? GetActiveVehicle() => bikeContols.Count > 0 ? bikeContols[ActiveIndex] : null;
 
     public Vector3 GetCurrentBikePos() => GetActiveVehicle()?.Transform.Position ?? Transform.Position;
+
+    private BikeControl? sirenBike;
+    private PoliceLights? sirenLights;
+
+    /// <summary>True while the ridden bike's police lights flash (its siren plays with them); the heading is the bike's.</summary>
+    public bool TryGetSiren(out Vector3 heading)
+    {
+        heading = default;
+        var bike = GetActiveVehicle();
+        if (bike is null)
+        {
+            return false;
+        }
+        if (!ReferenceEquals(bike, sirenBike))
+        {
+            sirenBike = bike;
+            sirenLights = bike.GetComponent<PoliceLights>();
+        }
+        if (sirenLights is not { activeLight: true, IsActiveAndEnabled: true })
+        {
+            return false;
+        }
+        heading = bike.Transform.Forward;
+        return true;
+    }
 
     /// <summary>Rides the vehicle at the saved index: fuel, camera and drivers' target, body released.</summary>
     public void setBikeProperties()

@@ -3,6 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 using SirenRider.Game.World;
 
@@ -99,7 +100,7 @@ public sealed partial class VehicleManager : Behaviour
                 ads.LoadInterstitial(false, false);
             }
         }
-        Level.Game.instance?.RestartGame();
+        LevelLinks.Level?.RestartGame();
         restartScreen?.SetActive(false);
         yield return null;
     }
@@ -109,7 +110,7 @@ public sealed partial class VehicleManager : Behaviour
         ResetRiderImmediately();
         Time.TimeScale = 0f;
         resetPopup?.SetActive(true);
-        Level.Game.instance?.optionsPopup?.SetActive(false);
+        LevelLinks.Level?.HideOptions();
         Zoro_Manager.RefreshBanners(0, 1, true, null);
     }
 

@@ -7,6 +7,7 @@ using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.World;
 
 namespace SirenRider.Game.Level;
@@ -17,7 +18,7 @@ namespace SirenRider.Game.Level;
 /// scale, handles the back key and the quit-confirmation menu, offers an interstitial every 90 seconds
 /// of play and leaves the level for the next level, the shop or the main menu.
 /// </summary>
-public sealed class Game : Behaviour, IRunningLevel, IGameReport
+public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 {
     /// <summary>Seconds of play between interstitial attempts.</summary>
     public const float timeForAdverts = 90f;
@@ -25,7 +26,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     /// <summary>Cars the start-up fills the lane network with.</summary>
     public const int TrafficTarget = 300;
 
-    public const int LevelCount = 20;
+    public const int LevelCount = GameSettings.LevelCount;
 
     public const string CarsChiefName = "Cars Chief";
     public const string PathsThiefName = "Paths Thief";
@@ -92,7 +93,11 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
     /// <summary>The level number of the saved record (1..20).</summary>
     public int LevelNumber => data?.currentLvl ?? 1;
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        ChaseLevel.Reset();
+    }
 
     protected override void Start()
     {
@@ -120,6 +125,7 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         RenderSettings.Fog = false;
         instance = this;
         LevelLinks.Level = this;
+        ChaseLevel.Current = this;
         BackMenu.LevelBackAction = BackAction;
         LaunchOptions.Report = this;
 
@@ -136,6 +142,10 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         if (LevelLinks.Level == this)
         {
             LevelLinks.Level = null;
+        }
+        if (ChaseLevel.Current == this)
+        {
+            ChaseLevel.Current = null;
         }
         BackMenu.LevelBackAction = null;
         if (LaunchOptions.Report == this)
@@ -496,6 +506,8 @@ public sealed class Game : Behaviour, IRunningLevel, IGameReport
         Time.TimeScale = 0f;
         optionsPopup?.SetActive(true);
     }
+
+    public void HideOptions() => optionsPopup?.SetActive(false);
 
     public void ResumeGame()
     {

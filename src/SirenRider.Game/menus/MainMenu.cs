@@ -121,7 +121,7 @@ public sealed class BackMenu : Behaviour
 /// <summary>A second exit popup with resume, exit and rate buttons.</summary>
 public sealed class PreClosePopup : Behaviour
 {
-    public Sound.MusicSfx? musicOBJ;
+    public MusicSfx? musicOBJ;
 
     public void resumeGame()
     {

@@ -7,8 +7,3 @@ public sealed class NotDestroy : Behaviour
 {
     protected override void Awake() => DontDestroyOnLoad(GameObject);
 }
-
-/// <summary>A marker without behaviour.</summary>
-public sealed class CDestroy : Behaviour
-{
-}

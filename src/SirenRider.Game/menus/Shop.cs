@@ -4,6 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Menus;
 
@@ -20,8 +21,6 @@ public enum ShopType
 /// </summary>
 public sealed class Shop : Behaviour
 {
-    public const int BikeCount = 11;
-
     public static readonly int[] prices = [0, 0, 20000, 45000, 60000, 75000, 85000, 100000, 125000, 150000, 175000];
 
     /// <summary>Fuel cans per bike for <see cref="ShopType.forItems"/>; bike 10 has no entry.</summary>

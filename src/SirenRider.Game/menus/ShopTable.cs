@@ -4,6 +4,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Menus;
 

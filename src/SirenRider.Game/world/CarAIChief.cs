@@ -57,7 +57,7 @@ public sealed partial class CarAIChief : Behaviour
     public void StartRoad()
     {
         currentHealth = carHealth;
-        Level.Game.instance?.SetHealthBar(1f);
+        ChaseLevel.SetHealthBar(1f);
         currentIndx = 0;
         isDead = false;
         points = CarDriving.Waypoints(spline);
@@ -141,11 +141,11 @@ public sealed partial class CarAIChief : Behaviour
         if (currentHealth <= 0f)
         {
             isDead = true;
-            Level.Game.instance?.SetHealthBar(0f);
+            ChaseLevel.SetHealthBar(0f);
         }
         else
         {
-            Level.Game.instance?.SetHealthBar(currentHealth / carHealth);
+            ChaseLevel.SetHealthBar(currentHealth / carHealth);
         }
         return damage;
     }

@@ -10,7 +10,7 @@ namespace SirenRider.Game.World;
 /// along their curves every frame, keeps them apart, stops them for the bike, hands them over to the
 /// next lane, waits at intersections and switches each car between three levels of detail.
 /// </summary>
-public sealed class TrafficLaneManager : Behaviour
+public sealed partial class TrafficLaneManager : Behaviour
 {
     public enum BlockageType
     {
@@ -171,6 +171,7 @@ public sealed class TrafficLaneManager : Behaviour
         {
             CachedPlayerPosition = bike;
         }
+        ListenForSiren();
         var map = ActiveMap;
         if (map is null)
         {
@@ -205,21 +206,23 @@ public sealed class TrafficLaneManager : Behaviour
                 {
                     position = lane.Bezier.GetPosition(v.VehicleProgress, v.CalculationMode != 2);
                 }
+                var yields = YieldsToSiren(lane, v, position);
+                var wanted = PulledOver(lane, v, position, yields, dt);
                 if (v.TimeUntilNextDistanceCheck <= 0f)
                 {
-                    v.TimeUntilNextDistanceCheck = UpdateAICalculationMode(v, lane, position) + SharedRandom.Range(0f, 0.1f);
+                    v.TimeUntilNextDistanceCheck = UpdateAICalculationMode(v, lane, wanted) + SharedRandom.Range(0f, 0.1f);
                 }
                 if (v.TimeUntilNextProgressCheck <= 0f)
                 {
-                    TestBlockage(lane, v, dt);
+                    TestBlockage(lane, v, dt, yields);
                 }
                 v.VehicleProgress += dt * (v.VehicleSpeed * FullSpeed / length);
-                if (v.CalculationMode != 2 && v.VehicleSpeed > 0f)
+                if (v.CalculationMode != 2 && (v.VehicleSpeed > 0f || v.SideOffset != 0f))
                 {
                     var car = CarObject(v.VehicleID);
                     if (car is not null)
                     {
-                        AlignToRoad(car, lane, v, position, dt);
+                        AlignToRoad(car, lane, v, wanted, dt);
                     }
                 }
                 if (v.VehicleProgress >= 1f && EndOfLane(lane, c, v))
@@ -234,18 +237,27 @@ public sealed class TrafficLaneManager : Behaviour
         }
     }
 
-    private void TestBlockage(Lane lane, AIVehicleLaneData v, float dt)
+    private void TestBlockage(Lane lane, AIVehicleLaneData v, float dt, bool yields)
     {
         var b = IsVehicleInProgress(lane, v.VehicleProgress, v.CalculationMode, 1f);
+        if (b == BlockageType.None && yields)
+        {
+            b = BlockageType.PlayerSiren;
+        }
         if (b == BlockageType.None && v.VehicleProgress < 1f)
         {
             v.VehicleSpeed = GameMath.MoveTowards(v.VehicleSpeed, 1f, dt);
+        }
+        else if (b == BlockageType.PlayerSiren)
+        {
+            v.VehicleSpeed = GameMath.MoveTowards(v.VehicleSpeed, YieldSpeed(lane, v), 3f * dt);
         }
         else
         {
             if (v.CalculationMode == 0 && b == BlockageType.Player && v.TimeUntilHornCanBeUsedAgain <= 0f)
             {
-                v.TimeUntilHornCanBeUsedAgain = SharedRandom.Range(1f, 5f);
+                // A driver who hears the siren knows who is in the way and leans on the horn less often.
+                v.TimeUntilHornCanBeUsedAgain = sirenHeard ? SharedRandom.Range(4f, 10f) : SharedRandom.Range(1f, 5f);
                 Honk(v.VehicleID);
             }
             if (v.VehicleProgress < 1f)

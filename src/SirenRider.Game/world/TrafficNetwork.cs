@@ -48,6 +48,12 @@ public sealed class Lane
     /// <summary>Which of its crossing's two groups of approaches this lane belongs to.</summary>
     public int SignalGroup;
 
+    /// <summary>
+    /// Where a car on this lane pulls over to for the siren: metres to the lane's right (negative: to its
+    /// left), kept inside the lane; 0 for a lane whose cars hold their line (crossings).
+    /// </summary>
+    public float YieldOffset;
+
     public int TotalActiveAIVehicles;
     public List<AIVehicleLaneData> ActiveAIVehicles = [];
 }
@@ -87,6 +93,9 @@ public sealed class AIVehicleLaneData
     public float TimeUntilNextDistanceCheck;
     public float TimeUntilHornCanBeUsedAgain;
     public TrafficLaneManager.BlockageType LastBlockageReason = TrafficLaneManager.BlockageType.None;
+
+    /// <summary>How far the car stands off its lane's centre line to its right, in metres (pulled over for the siren).</summary>
+    public float SideOffset;
 
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed)
     {

@@ -9,6 +9,14 @@ public sealed class EngineSoundTests
     private sealed class PausedLevel(bool paused) : IRunningLevel
     {
         public bool IsPaused() => paused;
+
+        public void RestartGame()
+        {
+        }
+
+        public void HideOptions()
+        {
+        }
     }
 
     private static (BikeFixture F, AudioSource Idle, AudioSource Low, AudioSource High) Fixture()

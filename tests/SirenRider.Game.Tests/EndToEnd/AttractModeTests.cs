@@ -7,6 +7,7 @@ using SirenRider.Engine.Services;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Tests.Level;
 using SirenRider.Game.Tests.Menus;
 using SirenRider.Game.World;

@@ -5,6 +5,7 @@ using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.World;
 using Xunit.Abstractions;
 using static SirenRider.Game.Tests.EndToEnd.Playthrough;

@@ -1,6 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 
 namespace SirenRider.Game.Tests.Level;

@@ -1,4 +1,5 @@
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Tests.Level;
 

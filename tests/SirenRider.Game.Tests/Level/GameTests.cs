@@ -3,6 +3,7 @@ using SirenRider.Engine.Input;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 using SirenRider.Game.World;
 using LevelGame = SirenRider.Game.Level.Game;
 

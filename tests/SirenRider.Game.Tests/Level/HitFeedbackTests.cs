@@ -49,6 +49,23 @@ public sealed class HitFeedbackTests
     }
 
     [Fact]
+    public void Once_the_level_controller_is_gone_a_thief_hit_reaches_no_health_bar()
+    {
+        var f = LevelFixture.Build().StartAndCountDown();
+        var thief = f.Game.chiefCar!;
+        var bar = f.Game.chiefHealthBar!;
+        thief.TakeHit("Car Sedan", new Vector3(3000f, 0f, 0f), thief.Transform.Position);
+        var shown = bar.FillAmount;
+        Assert.True(shown < 1f);
+
+        EngineObject.DestroyImmediate(f.Game);
+        thief.TakeHit("Car Sedan", new Vector3(3000f, 0f, 0f), thief.Transform.Position);
+
+        Assert.Null(ChaseLevel.Current);
+        Assert.Equal(shown, bar.FillAmount);
+    }
+
+    [Fact]
     public void A_ram_throws_sparks_at_the_contact_and_plays_the_crunch_louder_for_a_harder_hit()
     {
         _ = new HeadlessHost();

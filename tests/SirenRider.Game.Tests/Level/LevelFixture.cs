@@ -4,6 +4,7 @@ using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 using SirenRider.Game.World;
 using LevelGame = SirenRider.Game.Level.Game;
 

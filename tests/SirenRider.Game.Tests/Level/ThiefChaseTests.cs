@@ -5,6 +5,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 using SirenRider.Game.World;
 using LevelGame = SirenRider.Game.Level.Game;
 

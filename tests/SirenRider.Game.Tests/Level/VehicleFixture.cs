@@ -5,6 +5,7 @@ using SirenRider.Engine.Physics;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 using LevelGame = SirenRider.Game.Level.Game;
 
 namespace SirenRider.Game.Tests.Level;

@@ -3,6 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 using SirenRider.Game.World;
 

@@ -3,6 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Tests.Menus;
 

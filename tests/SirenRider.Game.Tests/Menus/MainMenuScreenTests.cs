@@ -7,6 +7,7 @@ using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Tests.Menus;
 
@@ -17,7 +18,7 @@ public sealed class MainMenuScreenTests : IDisposable
 
     public void Dispose()
     {
-        BikeModels.ForgetSharedMaterials();
+        ShowroomBikes.ForgetSharedMaterials();
         Time.TimeScale = 1f;
         AttractMode.ResetForTests();
         Preferences.UseMemoryStore();
@@ -172,7 +173,7 @@ public sealed class MainMenuScreenTests : IDisposable
     [Fact]
     public void Paint_chosen_in_the_shop_comes_back_in_the_next_run_and_the_saved_record_never_carries_it()
     {
-        BikeModels.ForgetSharedMaterials();
+        ShowroomBikes.ForgetSharedMaterials();
         var host = OpenMenu();
         Click(host, GameObject.Find("Menu Canvas/Side Panel/Shop")!);
         host.AdvanceFrames(3);
@@ -184,28 +185,28 @@ public sealed class MainMenuScreenTests : IDisposable
         }
         Assert.Equal(4, Shop.instance!.curBike);
         var swatch = GameObject.Find("Shop Canvas/Paint Picker/Indicator")!.GetComponent<Image>()!;
-        Assert.Equal(BikeModels.Materials(4)[0].Color, swatch.Color);
+        Assert.Equal(ShowroomBikes.Materials(4)[0].Color, swatch.Color);
 
         // A press a third of the way up the hue strip: green, at the body's own saturation and brightness.
         Click(host, GameObject.Find("Shop Canvas/Paint Picker/Hue")!, new Vector2(0.5f, 1f / 3f));
-        var painted = BikeModels.Materials(4)[0].Color;
+        var painted = ShowroomBikes.Materials(4)[0].Color;
         Assert.Equal(1f / 3f, painted.ToHsv().H, 2);
         Assert.Equal(painted, swatch.Color);
         Assert.Equal(BikePaint.Format(painted), Preferences.GetString(BikePaint.KeyOf(4)));
         Assert.Equal(record, Preferences.GetString("save_0000119"));
 
         // The next run makes the bike's materials afresh from the stored paint.
-        BikeModels.ForgetSharedMaterials();
+        ShowroomBikes.ForgetSharedMaterials();
         SceneManager.LoadScene(GameScenes.Shop);
         host.AdvanceFrames(3);
         for (var i = 0; i < 4; i++)
         {
             Click(host, GameObject.Find("Shop Canvas/Right")!);
         }
-        var again = BikeModels.Materials(4)[0].Color;
+        var again = ShowroomBikes.Materials(4)[0].Color;
         Assert.Equal(BikePaint.Format(painted), BikePaint.Format(again));
         Assert.Equal(again, GameObject.Find("Shop Canvas/Paint Picker/Indicator")!.GetComponent<Image>()!.Color);
-        Assert.NotEqual(BikePaint.Format(again), BikePaint.Format(BikeModels.Materials(5)[2].Color));
+        Assert.NotEqual(BikePaint.Format(again), BikePaint.Format(ShowroomBikes.Materials(5)[2].Color));
     }
 
     [Theory]
@@ -220,13 +221,13 @@ public sealed class MainMenuScreenTests : IDisposable
     {
         Fresh.Host();
         // The bike's own colour, made afresh (another test may have repainted the shared one).
-        BikeModels.ForgetSharedMaterials();
-        var own = BikeModels.Materials(4)[0].Color;
-        BikeModels.ForgetSharedMaterials();
+        ShowroomBikes.ForgetSharedMaterials();
+        var own = ShowroomBikes.Materials(4)[0].Color;
+        ShowroomBikes.ForgetSharedMaterials();
         Preferences.SetString(BikePaint.KeyOf(4), stored);
         using var rec = Log.Record();
 
-        var body = BikeModels.Materials(4)[0].Color;
+        var body = ShowroomBikes.Materials(4)[0].Color;
 
         Assert.Equal(used ? stored.ToUpperInvariant() : BikePaint.Format(own), BikePaint.Format(body));
         Assert.Equal(used ? 0 : 1, rec.Lines.Count(l => l.Level == LogLevelKind.Warning));

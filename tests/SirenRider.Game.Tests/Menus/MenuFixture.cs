@@ -4,6 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
+using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
 using SirenRider.Game.Tests.Level;
 

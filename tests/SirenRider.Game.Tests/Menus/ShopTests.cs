@@ -5,6 +5,7 @@ using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Game.Tests.Menus;
 
@@ -43,7 +44,7 @@ public class ShopTests
         var turntable = new GameObject("Turntable").Transform;
         var materials = new Material[2][];
         var bikes = new List<GameObject>();
-        for (var i = 0; i < Shop.BikeCount; i++)
+        for (var i = 0; i < GameSettings.BikeCount; i++)
         {
             var bike = new GameObject("Bike model " + i);
             bike.Transform.SetParent(turntable);

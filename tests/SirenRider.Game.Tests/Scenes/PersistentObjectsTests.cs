@@ -1,5 +1,6 @@
 using SirenRider.Content;
 using SirenRider.Content.Scenes;
+using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Ads;

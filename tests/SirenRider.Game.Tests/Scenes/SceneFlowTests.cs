@@ -7,6 +7,7 @@ using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 
 namespace SirenRider.Game.Tests.Scenes;
@@ -68,11 +69,11 @@ public class SceneFlowTests
             Assert.Equal(1, shop.bikes.Count(b => b.ActiveSelf));
         }
         host.Frame();
-        var before = BikeModels.Materials(4)[0].Color;
+        var before = ShowroomBikes.Materials(4)[0].Color;
         Find("Shop Canvas/Paint Picker/Hue").GetComponent<ColorHuePicker>()!
             .OnPointerDown(new PointerEventData { LocalNormalized = new Vector2(0.5f, 1f / 3f) });
-        Assert.NotEqual(before, BikeModels.Materials(4)[0].Color);
-        Assert.Equal(1f / 3f, BikeModels.Materials(4)[0].Color.ToHsv().H, 2);
+        Assert.NotEqual(before, ShowroomBikes.Materials(4)[0].Color);
+        Assert.Equal(1f / 3f, ShowroomBikes.Materials(4)[0].Color.ToHsv().H, 2);
         for (var i = 5; i <= 10; i++)
         {
             Click("Shop Canvas/Right");
@@ -187,9 +188,9 @@ public class BikeModelTests
     {
         Fresh.Host();
         var shapes = new HashSet<(int, Vector3)>();
-        for (var i = 0; i < BikeModels.Count; i++)
+        for (var i = 0; i < ShowroomBikes.Count; i++)
         {
-            var model = BikeModels.Build(i);
+            var model = ShowroomBikes.Build(i);
             var meshes = model.Root.GetComponentsInChildren<MeshFilter>().Select(f => f.Mesh!).ToArray();
             Assert.NotEmpty(meshes);
             var vertices = meshes.Sum(m => m.Vertices.Length);
@@ -200,25 +201,25 @@ public class BikeModelTests
             Assert.All(meshes, m => Assert.Equal(0, m.Triangles.Length % 3));
             shapes.Add((vertices, max - min));
         }
-        Assert.Equal(BikeModels.Count, shapes.Count);
+        Assert.Equal(ShowroomBikes.Count, shapes.Count);
     }
 
     [Fact]
     public void The_paintable_bodies_are_the_materials_the_picker_uses_and_copies_share_them()
     {
         Fresh.Host();
-        var bike4 = BikeModels.Build(4);
-        var bike5 = BikeModels.Build(5);
+        var bike4 = ShowroomBikes.Build(4);
+        var bike5 = ShowroomBikes.Build(5);
         Assert.Same(bike4.Materials[0], bike4.Root.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Same(bike5.Materials[2], bike5.Root.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial);
-        Assert.Same(bike4.Materials, BikeModels.Build(4).Materials);
+        Assert.Same(bike4.Materials, ShowroomBikes.Build(4).Materials);
     }
 
     [Fact]
     public void Every_face_looks_away_from_its_part()
     {
         Fresh.Host();
-        var model = BikeModels.Build(2);
+        var model = ShowroomBikes.Build(2);
         foreach (var filter in model.Root.GetComponentsInChildren<MeshFilter>())
         {
             var m = filter.Mesh!;

@@ -2,6 +2,8 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Sound;
 
 namespace SirenRider.Game.Tests.Sound;

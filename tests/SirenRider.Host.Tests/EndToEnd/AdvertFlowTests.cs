@@ -7,6 +7,7 @@ using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Level;
 using SirenRider.Game.Menus;
+using SirenRider.Game.Progress;
 using SirenRider.Services;
 
 namespace SirenRider.Host.Tests.EndToEnd;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using SirenRider.Ads.Tests.Support;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Host.Tests.Faults;
 

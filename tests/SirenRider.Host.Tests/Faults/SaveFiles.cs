@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Host.Tests.Faults;
 

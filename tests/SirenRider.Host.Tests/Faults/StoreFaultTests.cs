@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider.Host.Tests.Faults;
 

@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Content.Scenes;
+namespace SirenRider.Content.Ui;
 
 /// <summary>The menus' look: colours and the builders of panels, labels and buttons.</summary>
 internal static class MenuUi

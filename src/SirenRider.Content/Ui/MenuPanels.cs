@@ -5,7 +5,7 @@ using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Menus;
 
-namespace SirenRider.Content.Scenes;
+namespace SirenRider.Content.Ui;
 
 /// <summary>Panels several screens share: the loading panel, the quit confirmation and the "more games" card.</summary>
 internal static class MenuPanels

@@ -9,7 +9,7 @@ namespace SirenRider.Platform;
 /// Links open in the desktop's browser through the system opener, started directly with the link as
 /// its single argument (never through a shell); a quit request closes the window after the frame.
 /// </summary>
-internal sealed class DesktopServices : IApplicationServices
+internal sealed class DesktopApplicationServices : IApplicationServices
 {
     public bool QuitRequested { get; private set; }
 

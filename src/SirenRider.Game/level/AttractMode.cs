@@ -7,9 +7,10 @@ using SirenRider.Engine.UI;
 using SirenRider.Game.Ads;
 using SirenRider.Game.Bike;
 using SirenRider.Game.Level;
+using SirenRider.Game.Menus;
 using SirenRider.Game.World;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Game.Level;
 
 /// <summary>
 /// The game playing itself behind the main menu: a thief car loops one of the escape paths from the

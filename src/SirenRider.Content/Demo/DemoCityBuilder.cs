@@ -11,7 +11,7 @@ namespace SirenRider.Content.Demo;
 /// pavements, and blocks of buildings of mixed heights and facades, plus street lamps. All of it is
 /// static, so the renderer merges it into a few large batches.
 /// </summary>
-public sealed class CityBuilder(int seed)
+public sealed class DemoCityBuilder(int seed)
 {
     private readonly Random rng = new(seed);
 

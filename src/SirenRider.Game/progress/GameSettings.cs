@@ -1,4 +1,4 @@
-namespace SirenRider.Game.Level;
+namespace SirenRider.Game.Progress;
 
 /// <summary>Difficulty of the tuning tables; the game plays on <see cref="Hard"/>.</summary>
 public enum Complexity
@@ -35,6 +35,13 @@ public static class GameSettings
     public static readonly Complexity currentComplexity = Complexity.Hard;
 
     public const int countLevels = 15;
+
+    /// <summary>Levels in the game, numbered from 1: the level controller's and the saved record's range.</summary>
+    public const int LevelCount = 20;
+
+    /// <summary>Bikes in the game: the shop's turntable and the range of the saved bike index.</summary>
+    public const int BikeCount = 11;
+
     public const int startLives = 3;
     public const float deltaGoodTime = 10f;
 

@@ -1,7 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
+using SirenRider.Game.Sound;
 
-namespace SirenRider.Game.Sound;
+namespace SirenRider.Game.Menus;
 
 /// <summary>
 /// The on/off button for sound effects or for music. Each press flips the switch, sets the sound

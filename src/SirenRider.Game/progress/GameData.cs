@@ -4,7 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Game.Sound;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Game.Progress;
 
 /// <summary>
 /// The player's saved progress: one record per run, reached through <see cref="Get"/>, stored as
@@ -240,7 +240,7 @@ public sealed class GameData
     internal void TakeNearestSoundValues()
     {
         var changed = new List<string>(4);
-        if (currentLvl is < 1 or > Game.LevelCount)
+        if (currentLvl is < 1 or > GameSettings.LevelCount)
         {
             changed.Add($"currentLvl {currentLvl} as 1");
             currentLvl = 1;
@@ -250,7 +250,7 @@ public sealed class GameData
             changed.Add($"allowLvls {allowLvls} as 1");
             allowLvls = 1;
         }
-        if (currentBike is < 0 or >= Menus.Shop.BikeCount)
+        if (currentBike is < 0 or >= GameSettings.BikeCount)
         {
             changed.Add($"currentBike {currentBike} as 0");
             currentBike = 0;

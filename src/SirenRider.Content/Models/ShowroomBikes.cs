@@ -13,7 +13,7 @@ public sealed record BikeModel(GameObject Root, Material[] Materials, string Tit
 /// around the origin: wheels on the ground (y = 0), forward along +z, about two metres long.
 /// Bike 4's first material and bike 5's third material are their paintable bodies.
 /// </summary>
-public static class BikeModels
+public static class ShowroomBikes
 {
     public const int Count = 11;
 

@@ -4,8 +4,9 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
-namespace SirenRider.Content.Scenes;
+namespace SirenRider.Content.Ui;
 
 /// <summary>Turns an object slowly about the world's up axis (the bike on display behind the main menu).</summary>
 public sealed class ShowroomSpin : Behaviour
@@ -64,10 +65,10 @@ public sealed class ShopBikeCaption : Behaviour
 
     protected override void Awake()
     {
-        captions = new string[Models.BikeModels.Count];
+        captions = new string[Models.ShowroomBikes.Count];
         for (var i = 0; i < captions.Length; i++)
         {
-            captions[i] = "BIKE " + (i + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + Models.BikeModels.Title(i).ToUpperInvariant();
+            captions[i] = "BIKE " + (i + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + Models.ShowroomBikes.Title(i).ToUpperInvariant();
         }
     }
 

@@ -1,0 +1,8 @@
+using SirenRider.Engine;
+
+namespace SirenRider.Game.World;
+
+/// <summary>A marker without behaviour.</summary>
+public sealed class CDestroy : Behaviour
+{
+}
