@@ -73,8 +73,6 @@ public sealed class NovicePilot : Behaviour
     /// <summary>Degrees to either side of straight ahead the side rays look.</summary>
     private const float SideAngle = 14f;
 
-    /// <summary>What stops a bike: buildings, walls, props, cars.</summary>
-    private static readonly int EyeMask = (1 << Layers.Default) | (1 << Layers.Props) | (1 << Layers.Traffic);
 
     /// <summary>Metres a second of the thief's marker below which it stands still.</summary>
     private const float StandingSpeed = 1f;
@@ -388,13 +386,7 @@ public sealed class NovicePilot : Behaviour
     /// <summary>Presses the camera's push-back button.</summary>
     private void Push()
     {
-        var cam = LevelLinks.Vehicles?.Camera ?? VehicleManager.instance?.cam;
-        if (cam is null || cam.restTime > 0f)
-        {
-            return;
-        }
-        cam.RestBike();
-        if (cam.restTime > 0f)
+        if (ChaseAutopilot.PressPushBack())
         {
             Pushes++;
         }
@@ -455,23 +447,8 @@ public sealed class NovicePilot : Behaviour
         return bestAlong;
     }
 
-    private Vector3 PointAt(float distance)
-    {
-        var left = distance;
-        for (var i = 1; i < routeCount; i++)
-        {
-            var a = routeLine[i - 1];
-            var b = routeLine[i];
-            var length = Vector3.Distance(a, b);
-            if (length >= left && length > 1e-4f)
-            {
-                return a + ((b - a) * (left / length));
-            }
-            left -= length;
-        }
-        var end = routeLine[routeCount - 1];
-        return end + (Direction(routeLine[Math.Max(0, routeCount - 2)], end) * MathF.Max(0f, left));
-    }
+    private Vector3 PointAt(float distance) =>
+        Polyline.PointAt(RouteLine, distance, Direction(routeLine[Math.Max(0, routeCount - 2)], routeLine[routeCount - 1]));
 
     /// <summary>Metres along the line from <paramref name="from"/> to its next turn of more than 25 degrees, and the turn.</summary>
     private (float Distance, float Angle) NextTurn(float from)
@@ -493,19 +470,11 @@ public sealed class NovicePilot : Behaviour
         return (float.PositiveInfinity, 0f);
     }
 
-    private float LineLength()
-    {
-        var length = 0f;
-        for (var i = 1; i < routeCount; i++)
-        {
-            length += Vector3.Distance(routeLine[i - 1], routeLine[i]);
-        }
-        return length;
-    }
+    private float LineLength() => Polyline.Length(RouteLine);
 
     /// <summary>Metres to the first thing a ray meets, infinite when it meets nothing in range.</summary>
     private static float Probe(Vector3 eye, Vector3 direction, float range) =>
-        Physics.Raycast(eye, direction, out var hit, range, EyeMask) ? hit.Distance : float.PositiveInfinity;
+        Physics.Raycast(eye, direction, out var hit, range, ChaseAutopilot.WallMask) ? hit.Distance : float.PositiveInfinity;
 
     private static Vector3 Rotate(Vector3 v, float degrees) => Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f)));
 
