@@ -26,6 +26,7 @@ internal static class Program
         {
             Description = "Let the autopilot ride: expert (the default, it reads the street network) or novice (plays from what the screen shows, with keys)",
             Arity = ArgumentArity.ZeroOrOne,
+            HelpName = "expert|novice",
         };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound: run the same loop with fixed frame times" };
         var dt = new Option<float?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)" };
