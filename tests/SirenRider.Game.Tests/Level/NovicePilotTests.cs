@@ -88,9 +88,12 @@ public sealed class NovicePilotTests(ITestOutputHelper output)
         for (var k = 0; k < 2; k++)
         {
             Hold(true);
-            ride.RideUntil(() => false, wait * 0.75f);
+            ride.RideUntil(() => false, wait * 0.6f);
             Hold(false);
-            ride.RideUntil(() => false, 4f);
+            var stoppedAt = body.Transform.Position;
+            ride.RideUntil(() => false, 5f);
+            // The fixture holds only if the thief really drove off again in between.
+            Assert.True(Vector3.Distance(stoppedAt, body.Transform.Position) > 30f, "the released thief did not get going");
         }
         Assert.Equal(0, ride.Novice.CarTaken);
         Assert.NotEqual(vehicles.extrabike, vehicles.GetActiveVehicle());

@@ -149,6 +149,11 @@ public sealed class ThiefChaseTests : IDisposable
     {
         var (host, parts) = Load(level, seed: 1);
         parts.Game.maxTrafficSpawnAttempts = 0;
+        // The patrol cars too: where a loop crosses a patrol's block, the two may meet at the crossing.
+        foreach (var patrol in parts.PatrolCars)
+        {
+            patrol.GameObject.SetActive(false);
+        }
         foreach (var candidate in parts.Thieves)
         {
             candidate.GameObject.AddComponent<Obstacles>();
