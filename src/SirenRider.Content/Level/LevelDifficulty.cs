@@ -20,9 +20,9 @@ public readonly record struct ThiefSetup(float Mass, float CruiseSpeed, float Si
 public static class LevelDifficulty
 {
     /// <summary>The first level's thief, and the last one's; the levels between go evenly from one to the other.</summary>
-    public static readonly ThiefSetup Easiest = new(800f, 15f, 6f);
+    public static readonly ThiefSetup Easiest = new(600f, 15f, 6f);
 
-    public static readonly ThiefSetup Hardest = new(250f, 22.2f, 6f);
+    public static readonly ThiefSetup Hardest = new(320f, 22.2f, 6f);
 
     /// <summary>The thief of level <paramref name="level"/> (1 to 20; others take the nearest of those).</summary>
     public static ThiefSetup Thief(int level)
