@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
 namespace SirenRider.Benchmarks;
 
@@ -27,7 +27,6 @@ public class BikeBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
-        LevelLinks.Reset();
         TestTrackScene.Register();
         SceneManager.LoadScene(TestTrackScene.BuildIndex);
         host.Frame();

@@ -2,8 +2,8 @@ using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
 namespace SirenRider.Benchmarks;
 
@@ -19,7 +19,6 @@ internal static class LevelLoader
     public static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed, bool autopilot = false, bool novice = false)
     {
         var host = new HeadlessHost();
-        GameData.ResetForTests();
         var data = GameData.Get();
         data.currentLvl = level;
         data.allowLvls = level;

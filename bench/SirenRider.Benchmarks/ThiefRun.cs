@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.World;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Benchmarks;
 
@@ -17,9 +17,15 @@ public enum ThiefRider
 }
 
 /// <summary>How one level went for the thief.</summary>
+/// <param name="Level">The level played.</param>
+/// <param name="Seed">The seed of the run's random numbers.</param>
+/// <param name="Rider">What the bike did.</param>
+/// <param name="Won">The thief's health reached zero before the countdown did.</param>
 /// <param name="PlayTime">Seconds of play (after "GO!") at the end: the time of death for a won level, else the whole run.</param>
+/// <param name="Health">The thief's health at the end.</param>
 /// <param name="CountdownHealth">Health left when the countdown ended.</param>
 /// <param name="Hits">Damaging hits the thief took.</param>
+/// <param name="ThiefPosition">Where the thief car was at the end.</param>
 /// <param name="NearShare">Share of the play time the thief spent within 200 m of the bike, where the traffic runs.</param>
 /// <param name="StuckSeconds">Seconds of play the thief moved at under 2 m/s.</param>
 public sealed record ThiefRunResult(int Level, int Seed, ThiefRider Rider, bool Won, float PlayTime, float Health,
@@ -62,7 +68,7 @@ public static class ThiefRun
     public static string PatrolReport { get; private set; } = "";
 
     /// <summary>Runs frames until the countdown has ended ("GO!") or the level is over; false if it never ended.</summary>
-    public static bool RunCountdown(HeadlessHost host, LevelGame game) =>
+    public static bool RunCountdown(HeadlessHost host, Game game) =>
         host.AdvanceUntil(() => game.isTime || Over(game), (int)(10f / Dt), Dt);
 
     /// <summary>Plays a level from its load to its end, or until <paramref name="playSeconds"/> of play have passed.</summary>
@@ -185,7 +191,7 @@ public static class ThiefRun
         return new ThiefDriveResult(level, seconds, laps, counter.curbs, counter.walls, stuck, stray, counter.firstWall);
     }
 
-    private static bool Over(LevelGame game) => game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf;
+    private static bool Over(Game game) => game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf;
 }
 
 /// <summary>
@@ -250,11 +256,11 @@ public sealed class ChaseStandIn : IBikePositionSource
             along += MathF.Min(MaxSpeed * dt, gap - WantedGap);
         }
         along = Repeat(along);
-        // Along the kerb on the right, like the bike waiting at its start point: the traffic is switched on
-        // round the rider as it would be, but no lane is held up behind a rider who has stopped.
+        // Along the kerb on the right, just up on the sidewalk: the traffic is switched on round the rider as it
+        // would be, but no lane is held up behind a rider who has stopped.
         var ahead = PointAt(Repeat(along + 2f)) - PointAt(along);
         var right = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(ahead.Z, 0f, -ahead.X)) : Vector3.Zero;
-        position = PointAt(along) + (right * Content.City.StartPoints.BikeKerbOffset) + new Vector3(0f, 0.4f, 0f);
+        position = PointAt(along) + (right * (Content.City.CityLayout.HalfRoad + 0.6f)) + new Vector3(0f, 0.4f, 0f);
     }
 
     private float Repeat(float s) => GameMath.Repeat(s, length);

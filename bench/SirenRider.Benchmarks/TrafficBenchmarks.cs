@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using SirenRider.Content.City;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Benchmarks;
 
@@ -22,9 +22,10 @@ public class TrafficBenchmarks
 
         public Vector3 GetCurrentBikePos() => new(MathF.Sin(Angle) * 120f, 0f, MathF.Cos(Angle) * 120f);
 
-        public bool TryGetSiren(out Vector3 heading)
+        // About 28 km/h along the circle.
+        public bool TryGetSiren(out Vector3 velocity)
         {
-            heading = new Vector3(MathF.Cos(Angle), 0f, -MathF.Sin(Angle));
+            velocity = new Vector3(MathF.Cos(Angle), 0f, -MathF.Sin(Angle)) * 7.2f;
             return Siren;
         }
     }

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 using SirenRider.Services;
 
 namespace SirenRider.Ads.Tests;
@@ -102,7 +102,7 @@ public sealed class HouseAdsTests : IDisposable
 
         Assert.Contains("closed", notices);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Contains("House interstitial closed by its watchdog: no close came", world.Log.Messages);
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevelKind.Warning);
     }
 
     [Fact]

@@ -1,12 +1,12 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Tests;
+namespace SirenRider.Gameplay.Tests;
 
 /// <summary>A fresh engine and fresh game-wide state for one test.</summary>
 internal static class Fresh
@@ -14,16 +14,6 @@ internal static class Fresh
     public static HeadlessHost Host()
     {
         var host = new HeadlessHost();
-        GameData.ResetForTests();
-        AppSoundManager.ResetForTests();
-        GoTo.ResetForTests();
-        MainMenu.ResetForTests();
-        BackMenu.ResetForTests();
-        Shop.ResetForTests();
-        StoreLinks.ResetForTests();
-        AdMob_Manager.Instance = null;
-        GoogleAnalytics.Instance = null;
-        Zoro_Manager.Instance = null;
         AudioClips.Clear();
         return host;
     }

@@ -3,7 +3,7 @@ using SirenRider.Content.Assets;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Content.City;
 
@@ -693,9 +693,8 @@ public static class CityBuilder
             var loop = loops[(n - 1) % loops.Count];
             var first = loop.Waypoints[0];
             var heading = Vector3.Normalize(loop.Waypoints[1] - first);
-            // Behind the thief's start at the kerb, facing the same way: on the sidewalk's edge the waiting bike
-            // stands clear of the lanes, so the traffic does not queue behind it during the countdown.
-            var spot = first - (heading * StartPoints.BikeBehindThief) + (CityLayout.RightOf(heading) * StartPoints.BikeKerbOffset);
+            // Behind the thief's start on the carriageway, facing the same way, with the open street ahead.
+            var spot = first - (heading * StartPoints.BikeBehindThief) + (CityLayout.RightOf(heading) * StartPoints.BikeAcrossOffset);
             AddPoint(parent.Transform, $"Position {n}", spot, heading);
             if (n == 1)
             {

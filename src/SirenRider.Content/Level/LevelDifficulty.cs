@@ -1,6 +1,6 @@
 using SirenRider.Engine.Mathematics;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.World;
+using SirenRider.Gameplay.Progress;
 
 namespace SirenRider.Content.Level;
 
@@ -27,7 +27,7 @@ public static class LevelDifficulty
     /// <summary>The thief of level <paramref name="level"/> (1 to 20; others take the nearest of those).</summary>
     public static ThiefSetup Thief(int level)
     {
-        var t = (Math.Clamp(level, 1, LevelGame.LevelCount) - 1) / (float)(LevelGame.LevelCount - 1);
+        var t = (Math.Clamp(level, 1, GameSettings.LevelCount) - 1) / (float)(GameSettings.LevelCount - 1);
         return new ThiefSetup(
             // The knocks it takes go with the inverse of its mass: even steps of knocks, not of kilograms.
             1f / GameMath.Lerp(1f / Easiest.Mass, 1f / Hardest.Mass, t),

@@ -4,19 +4,18 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Content.Level;
 
 /// <summary>What the level scene is made of, for tests and benchmarks that build it headless.</summary>
-public sealed record LevelParts(CityParts City, LevelGame Game, VehicleManager Vehicles, BikeCamera Camera,
+public sealed record LevelParts(CityParts City, Game Game, VehicleManager Vehicles, BikeCamera Camera,
     IReadOnlyList<CarAIChief> Thieves, IReadOnlyList<CarAI> PatrolCars);
 
 /// <summary>
@@ -26,6 +25,9 @@ public sealed record LevelParts(CityParts City, LevelGame Game, VehicleManager V
 /// </summary>
 public static class LevelScene
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static LevelScene() => EngineLoop.OnReset(static () => Last = null);
+
     public const string Name = "game";
 
     /// <summary>The most recent build (null before the first).</summary>
@@ -47,11 +49,11 @@ public static class LevelScene
         // A level asked for on the command line is played once; the saved record keeps its own.
         if (LaunchOptions.Level is { } asked)
         {
-            data.currentLvl = Math.Clamp(asked, 1, LevelGame.LevelCount);
+            data.currentLvl = Math.Clamp(asked, 1, GameSettings.LevelCount);
             LaunchOptions.Level = null;
         }
         EnsurePersistentObjects();
-        var level = Math.Clamp(data.currentLvl, 1, LevelGame.LevelCount);
+        var level = Math.Clamp(data.currentLvl, 1, GameSettings.LevelCount);
 
         var city = CityBuilder.Build(seed);
         var thieves = LevelCars.MakeThieves(city.CarsChief, LevelDifficulty.Thief(level));
@@ -65,7 +67,7 @@ public static class LevelScene
 
         var (vehicles, chase) = AddChase(city, start);
 
-        var game = new GameObject("Game").AddComponent<LevelGame>();
+        var game = new GameObject("Game").AddComponent<Game>();
         LevelHud.Build(game, vehicles, chase, input, level);
         new GameObject("Countdown Starter").AddComponent<CountdownStarter>().game = game;
         if (LaunchOptions.Autopilot && LaunchOptions.NovicePilot)

@@ -7,10 +7,10 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Content.Scenes;
 
@@ -26,6 +26,9 @@ public sealed record AttractParts(CityParts City, AttractMode Mode, VehicleManag
 /// </summary>
 public static class AttractScene
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static AttractScene() => EngineLoop.OnReset(static () => Last = null);
+
     public const int BuildIndex = 110;
     public const string Name = "attract";
 

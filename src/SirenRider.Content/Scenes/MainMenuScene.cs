@@ -5,10 +5,10 @@ using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
 
 namespace SirenRider.Content.Scenes;
 
@@ -128,7 +128,7 @@ public static class MainMenuScene
         var menu = panel.AddComponent<LvlMenu>();
         menu.itemsContainer = rect;
         menu.loadingScreen = loading;
-        for (var child = 0; child < LvlMenu.LevelCount; child++)
+        for (var child = 0; child < GameSettings.LevelCount; child++)
         {
             // Children 0..9 form the upper row, 10..19 the lower; within a row the first five sit on page 0.
             var row = child / 10;
@@ -145,6 +145,8 @@ public static class MainMenuScene
             var go = button.GameObject;
             button.OnClick.AddListener(() => menu.ChooseLvl(go));
             MenuUi.Text(go, "Caption", level % 5 == 0 ? "BOSS CHASE" : "CHASE", MenuUi.Bottom, new Vector2(0f, 10f), new Vector2(140f, 24f), 17f, MenuUi.Pale, bold: true);
+            // The level's best time, filled in by the menu from the results file.
+            MenuUi.Text(go, "Best", "", MenuUi.Top, new Vector2(0f, -10f), new Vector2(140f, 24f), 17f, MenuUi.Gold, bold: true);
             MenuPanels.Lock(go, 16f);
         }
         menu.buttonLeft = MenuUi.Button(panel, "Left", "<", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(84f, 150f), MenuUi.Steel, () => menu.OnButtonClick(-1), 60f).GameObject;

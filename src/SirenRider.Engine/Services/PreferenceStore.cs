@@ -177,63 +177,31 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        var path = FilePath!;
-        if (!File.Exists(path) && !Directory.Exists(path))
-        {
-            return;
-        }
-        try
-        {
-            // A pipe or device in the file's place is never opened: its read would block the start for good.
-            if (!RegularFiles.TryRead(path, MaxFileBytes, followLinks: true, out var bytes, out var why))
-            {
-                throw new InvalidDataException(why);
-            }
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException("the file does not hold a JSON object");
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                // Names and texts must be whole text: invalid UTF-8 or a lone surrogate escape ("\ud800")
-                // throws InvalidOperationException when read out, and is damage like any other.
-                if (p.Value.ValueKind == JsonValueKind.String)
-                {
-                    values[p.Name] = p.Value.GetString()!;
-                }
-                else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i))
-                {
-                    values[p.Name] = i;
-                }
-                else
-                {
-                    throw new InvalidDataException($"key \"{p.Name}\" holds neither text nor an integer");
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or DecoderFallbackException
-                                      or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        if (!RegularFiles.ReadJsonOrSetAside(FilePath!, MaxFileBytes, maxDepth: 4, "Preferences file", ReadValues))
         {
             values.Clear();
-#pragma warning disable RS0030 // the backup's name carries the wall-clock time on purpose
-            var backup = path + ".corrupt-" + System.DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
-            try
+        }
+    }
+
+    private void ReadValues(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("the file does not hold a JSON object");
+        }
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.String)
             {
-                if (Directory.Exists(path))
-                {
-                    Directory.Move(path, backup);
-                }
-                else
-                {
-                    File.Move(path, backup, overwrite: true);
-                }
-                Log.Warning($"Preferences file {path} could not be read ({e.Message}); kept it as {backup} and started empty");
+                values[p.Name] = p.Value.GetString()!;
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i))
             {
-                Log.Warning($"Preferences file {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); started empty");
+                values[p.Name] = i;
+            }
+            else
+            {
+                throw new InvalidDataException($"key \"{p.Name}\" holds neither text nor an integer");
             }
         }
     }

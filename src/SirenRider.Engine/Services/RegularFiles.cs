@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.Json;
+
 namespace SirenRider.Engine.Services;
 
 /// <summary>
@@ -108,6 +111,72 @@ public static class RegularFiles
                 // Left behind; the next write uses another name.
             }
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves whatever stands at <paramref name="path"/> (a damaged file, a folder) aside as
+    /// <c>path.corrupt-&lt;time&gt;</c>, so the player's bytes are kept while the game starts afresh; returns the
+    /// new name. Throws IOException or UnauthorizedAccessException when it cannot be moved.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+#pragma warning disable RS0030 // the backup's name carries the wall-clock time on purpose
+        var backup = path + ".corrupt-" + System.DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, backup);
+        }
+        else
+        {
+            File.Move(path, backup, overwrite: true);
+        }
+        return backup;
+    }
+
+    /// <summary>
+    /// Reads the game's own JSON file at <paramref name="path"/> and hands its root to <paramref name="read"/>. A missing
+    /// file is no damage: nothing is read and the result is true. Anything else that keeps the file from being read
+    /// whole (a pipe, device or folder in its place, bytes that are not JSON, or <paramref name="read"/> throwing
+    /// InvalidDataException at what it finds) is damage: the file is set aside (<see cref="SetAside"/>), a warning
+    /// names <paramref name="what"/>, and the result is false, for the caller to start afresh.
+    /// </summary>
+    public static bool ReadJsonOrSetAside(string path, long maxBytes, int maxDepth, string what, Action<JsonElement> read)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(read);
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            return true;
+        }
+        try
+        {
+            // A pipe or device in the file's place is never opened: its read would block the start for good.
+            if (!TryRead(path, maxBytes, followLinks: true, out var bytes, out var why))
+            {
+                throw new InvalidDataException(why);
+            }
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = maxDepth });
+            read(doc.RootElement);
+            return true;
+        }
+        // Texts must be whole: invalid UTF-8 or a lone surrogate escape ("\ud800") throws InvalidOperationException
+        // when read out, and is damage like any other.
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or DecoderFallbackException
+                                      or UnauthorizedAccessException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            try
+            {
+                var backup = SetAside(path);
+                Log.Warning($"{what} {path} could not be read ({e.Message}); kept it as {backup} and started empty");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"{what} {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); started empty");
+            }
+            return false;
         }
     }
 }

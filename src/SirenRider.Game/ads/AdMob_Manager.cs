@@ -2,7 +2,7 @@ using System.Collections;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 /// <summary>
 /// Owns the full-screen (interstitial) advert and the banner. Callers ask it to load, show and hide;
@@ -12,6 +12,9 @@ namespace SirenRider.Game.Ads;
 /// </summary>
 public sealed class AdMob_Manager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static AdMob_Manager() => EngineLoop.OnReset(static () => Instance = null);
+
     public const string TestSimulatorDevice = "SIMULATOR";
     private const int ForceBannerFrames = 120;
     private const float BannerRetrySeconds = 5f;

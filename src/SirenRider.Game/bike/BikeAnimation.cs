@@ -5,7 +5,7 @@ using SirenRider.Engine.Audio;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>The grips and pegs the rider's hands and feet are pinned to.</summary>
 public sealed class IKPointsClass
@@ -21,7 +21,7 @@ public sealed class IKPointsClass
 /// falls off, turns him into a rag doll when he does, and puts him back on the upright bike once
 /// he has lain still for a second, or after <see cref="RestTime"/> at the latest.
 /// </summary>
-public sealed class BikeAnimation : Behaviour, IAnimatorIKHandler
+public sealed partial class BikeAnimation : Behaviour, IAnimatorIKHandler
 {
     public bool IKActive = true;
 
@@ -234,6 +234,15 @@ public sealed class BikeAnimation : Behaviour, IAnimatorIKHandler
             return;
         }
         var upright = Rotation3D.Euler(0f, Transform.EulerAngles.Y, 0f);
+        if (PlaceOnRoad() is { } spot)
+        {
+            // On the road, facing the way to the thief: a rider put back facing the wall he hit must reverse out of every fall.
+            upright = Rotation3D.LookRotation(spot.Heading, Vector3.UnitY);
+            if (spot.Moved)
+            {
+                MoveBike(spot.Position + new Vector3(0f, RespawnLift, 0f), upright);
+            }
+        }
         if (BikeRigidbody is not null)
         {
             BikeRigidbody.Rotation = upright;

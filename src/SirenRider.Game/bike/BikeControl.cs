@@ -4,7 +4,7 @@ using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>One wheel of a bike, built at set-up.</summary>
 public sealed class WheelComponent
@@ -37,6 +37,13 @@ public sealed class WheelComponent
 /// </summary>
 public sealed partial class BikeControl : Behaviour
 {
+    /// <summary>Every engine reset puts back the fill a bike starts with.</summary>
+    static BikeControl()
+    {
+        var startFuel = StartFuel;
+        EngineLoop.OnReset(() => StartFuel = startFuel);
+    }
+
     /// <summary>The amount a bike is filled to.</summary>
     public static float StartFuel = 120f;
 
@@ -126,7 +133,7 @@ public sealed partial class BikeControl : Behaviour
 
     public Rigidbody? SelfRigidbody;
 
-    /// <summary>Front-lift angle of the main body, 0..MaxWheelie.</summary>
+    /// <summary>Front-lift angle of the main body in degrees, 0..<see cref="BikeSetting.MaxWheelie"/>.</summary>
     public float Wheelie;
 
     /// <summary>Requested pitch rotation while airborne, and its smoothed value.</summary>

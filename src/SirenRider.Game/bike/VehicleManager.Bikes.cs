@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 // The vehicles themselves: collection, start points, activation, bike change and the rider calls.
 public sealed partial class VehicleManager : IBikePositionSource, IBikeSirenSource, IVehicleOwner
@@ -120,10 +120,10 @@ public sealed partial class VehicleManager : IBikePositionSource, IBikeSirenSour
     private BikeControl? sirenBike;
     private PoliceLights? sirenLights;
 
-    /// <summary>True while the ridden bike's police lights flash (its siren plays with them); the heading is the bike's.</summary>
-    public bool TryGetSiren(out Vector3 heading)
+    /// <summary>True while the ridden bike's police lights flash (its siren plays with them), with the bike's velocity.</summary>
+    public bool TryGetSiren(out Vector3 velocity)
     {
-        heading = default;
+        velocity = default;
         var bike = GetActiveVehicle();
         if (bike is null)
         {
@@ -138,7 +138,7 @@ public sealed partial class VehicleManager : IBikePositionSource, IBikeSirenSour
         {
             return false;
         }
-        heading = bike.Transform.Forward;
+        velocity = BodyOf(bike)?.Velocity ?? Vector3.Zero;
         return true;
     }
 

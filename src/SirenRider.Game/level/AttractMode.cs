@@ -4,13 +4,13 @@ using SirenRider.Engine.Input;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The game playing itself behind the main menu: a thief car loops one of the escape paths from the
@@ -21,6 +21,9 @@ namespace SirenRider.Game.Level;
 /// </summary>
 public sealed class AttractMode : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static AttractMode() => EngineLoop.OnReset(ResetForTests);
+
     public const float RunSeconds = 90f;
 
     /// <summary>The game's first scene: without a navigation object it builds one and goes on to the menu.</summary>

@@ -2,10 +2,10 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Game.Bike;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// Keeps the last seconds of the chase at the fixed step (<see cref="ReplayBuffer"/>) and plays them back
@@ -80,26 +80,22 @@ public sealed class ChaseReplay : Behaviour
     /// <summary>Seconds of chase the buffer holds now.</summary>
     public float HeldSeconds => buffer is null ? 0f : buffer.Count * Time.FixedDeltaTime;
 
-    protected override void Awake()
-    {
-        var steps = Math.Max(2, (int)MathF.Round(seconds / Time.FixedDeltaTime));
-        carSlots = Math.Clamp(carSlots, 0, nearIds.Length);
-        buffer = new ReplayBuffer(steps, MaxTracks, carSlots);
-        Log.Debug($"Replay keeps {seconds:F0} s in {buffer.Bytes / 1024} KB");
-    }
-
     // ---- recording ------------------------------------------------------------------------------------
 
     protected override void FixedUpdate()
     {
         var game = Game.instance;
-        if (IsPlaying || buffer is null || game is null || !game.isTime)
+        if (IsPlaying || game is null || !game.isTime)
         {
             return;
         }
         if (!bound)
         {
             Bind(game);
+        }
+        if (buffer is null)
+        {
+            return;
         }
         var thief = game.chiefCar;
         buffer.BeginStep(Exists(thief) ? thief!.currentHealth : 0f);
@@ -108,7 +104,7 @@ public sealed class ChaseReplay : Behaviour
             var t = tracks[i];
             if (Exists(t))
             {
-                buffer.SetTrack(i, t!.Position, t.Rotation, t.GameObject.ActiveInHierarchy);
+                buffer.SetTrack(i, t!.Position, t.Rotation);
             }
         }
         RecordNearCars();
@@ -135,6 +131,10 @@ public sealed class ChaseReplay : Behaviour
             thiefTrack = trackCount;
             AddHierarchy(game.chiefCar!.Transform);
         }
+        // Sized once for what is kept; recording never allocates after this.
+        var steps = Math.Max(2, (int)MathF.Round(seconds / Time.FixedDeltaTime));
+        buffer = new ReplayBuffer(steps, trackCount, Math.Clamp(carSlots, 0, nearIds.Length));
+        Log.Debug($"The replay keeps {seconds:F0} s of {trackCount} moving parts and {buffer.CarSlots} lane cars in {buffer.Bytes / 1024} KB");
     }
 
     private void AddHierarchy(Transform root)

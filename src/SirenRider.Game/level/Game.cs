@@ -4,13 +4,13 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The controller of one level: fills the city with traffic, runs the start countdown and the level
@@ -18,15 +18,16 @@ namespace SirenRider.Game.Level;
 /// scale, handles the back key and the quit-confirmation menu, offers an interstitial every 90 seconds
 /// of play and leaves the level for the next level, the shop or the main menu.
 /// </summary>
-public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
+public sealed partial class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static Game() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>Seconds of play between interstitial attempts.</summary>
     public const float timeForAdverts = 90f;
 
     /// <summary>Cars the start-up fills the lane network with.</summary>
     public const int TrafficTarget = 300;
-
-    public const int LevelCount = GameSettings.LevelCount;
 
     public const string CarsChiefName = "Cars Chief";
     public const string PathsThiefName = "Paths Thief";
@@ -55,6 +56,9 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
     /// <summary>Optional hit feedback on the health bar (flash and damage number); never changes a rule.</summary>
     public HealthBarHit? healthBarHit;
 
+    /// <summary>This try's hits, top speed and falls, and the won and lost popups' lines of them; never changes a rule.</summary>
+    public ChaseResults results = new();
+
     /// <summary>
     /// Spawn attempts the start-up may spend filling the traffic; an attempt can add no car, so a map
     /// without room for 300 cars must not hold the level start for ever.
@@ -66,7 +70,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
     public float currentTime;
     public bool isTime;
     public float remainingTime;
-    public float[] lvlTimes = Enumerable.Repeat(180f, LevelCount).ToArray();
+    public float[] lvlTimes = Enumerable.Repeat(180f, GameSettings.LevelCount).ToArray();
     public float[] delayLvl = [1f, 1f, 0.1f, 0.1f, 1f, 1f, 1f, 0.1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 0.1f, 1f];
     public bool isSHowed;
     public Vector3 preClosescreenPos;
@@ -193,6 +197,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
         {
             return;
         }
+        results.Watch(Vehicles?.GetActiveVehicle());
         remainingTime -= Time.DeltaTime;
         if (remainingTime <= 0f)
         {
@@ -252,9 +257,10 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
         {
             chiefHealthBar.FillAmount = val;
         }
-        if (val < lastHealthFraction && healthBarHit is not null)
+        if (val < lastHealthFraction)
         {
-            healthBarHit.Show(lastHealthFraction - Math.Max(0f, val));
+            results.CountHit();
+            healthBarHit?.Show(lastHealthFraction - Math.Max(0f, val));
         }
         lastHealthFraction = val;
         if (val <= 0f)
@@ -335,6 +341,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
                 {
                     ots4et.Text = "GO!";
                 }
+                results.BeginTry(level);
                 isTime = true;
                 if (blockScreen is not null && blockScreen.ActiveSelf)
                 {
@@ -382,12 +389,16 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
         chiefCar.StartRoad();
     }
 
-    private static bool IsLevelNumber(int level) => level is >= 1 and <= LevelCount;
+    private static bool IsLevelNumber(int level) => level is >= 1 and <= GameSettings.LevelCount;
 
     // ---- win and loss ------------------------------------------------------------------------------
 
     public void WonGame()
     {
+        if (IsLevelNumber(LevelNumber))
+        {
+            results.ShowWon(LevelNumber, Math.Max(0f, lvlTimes[LevelNumber - 1] - remainingTime), inTime: isTime && remainingTime > 0f);
+        }
         if (data is not null && data.allowLvls == data.currentLvl)
         {
             data.allowLvls++;
@@ -400,6 +411,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 
     public void LoseGame()
     {
+        results.ShowLost(LevelNumber, lastHealthFraction);
         Time.TimeScale = 0f;
         levelFiledPopup?.SetActive(true);
     }
@@ -587,7 +599,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
     public void NextLevel()
     {
         var d = data ??= GameData.Get();
-        d.currentLvl = d.currentLvl + 1 > LevelCount ? 1 : d.currentLvl + 1;
+        d.currentLvl = d.currentLvl + 1 > GameSettings.LevelCount ? 1 : d.currentLvl + 1;
         d.save();
         loadingScreen?.SetActive(true);
         Time.TimeScale = 1f;

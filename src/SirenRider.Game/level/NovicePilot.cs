@@ -2,10 +2,10 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>The riding keys a player holds: throttle, brake, left, right and nitro, each down or up.</summary>
 internal readonly record struct RidingKeys(bool Throttle, bool Brake, bool Left, bool Right, bool Nitro)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// What a rider makes of the screen at one moment: the bike's place and heading behind the camera, the

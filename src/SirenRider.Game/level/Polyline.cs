@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>Measures along a line of points: a route drawn through the crossings, the line a pilot rides.</summary>
 internal static class Polyline

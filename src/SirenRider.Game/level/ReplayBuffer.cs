@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The last seconds of the chase in a fixed ring: at every fixed step the world pose of each of
@@ -15,7 +15,6 @@ public sealed class ReplayBuffer
     {
         public Vector3 Position;
         public Quaternion Rotation;
-        public bool Shown;
     }
 
     private readonly Pose[] poses;
@@ -78,10 +77,10 @@ public sealed class ReplayBuffer
     }
 
     /// <summary>Writes tracked object <paramref name="track"/>'s pose into the step begun last.</summary>
-    public void SetTrack(int track, Vector3 position, Quaternion rotation, bool shown)
+    public void SetTrack(int track, Vector3 position, Quaternion rotation)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)track, (uint)FixedTracks, nameof(track));
-        poses[(Latest * Stride) + track] = new Pose { Position = position, Rotation = rotation, Shown = shown };
+        poses[(Latest * Stride) + track] = new Pose { Position = position, Rotation = rotation };
     }
 
     /// <summary>Writes lane car <paramref name="carId"/>'s pose into slot <paramref name="slot"/> of the step begun last.</summary>
@@ -89,7 +88,7 @@ public sealed class ReplayBuffer
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)slot, (uint)CarSlots, nameof(slot));
         carIds[(Latest * CarSlots) + slot] = carId;
-        poses[(Latest * Stride) + FixedTracks + slot] = new Pose { Position = position, Rotation = rotation, Shown = true };
+        poses[(Latest * Stride) + FixedTracks + slot] = new Pose { Position = position, Rotation = rotation };
     }
 
     public Pose Track(int step, int track) => poses[(Slot(step) * Stride) + track];

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The shortest way along the streets from one point to another, keeping to the way one-way streets run: the

@@ -3,19 +3,17 @@ using System.Globalization;
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// The level selection: 20 level buttons on two pages of a sliding container, page arrows, a
-/// padlock on every level above the highest unlocked one, and a way to the bike shop.
+/// padlock on every level above the highest unlocked one, each level's best time, and a way to the bike shop.
 /// </summary>
 public sealed class LvlMenu : Behaviour
 {
-    public const int LevelCount = 20;
-
     /// <summary>Slide speed in pages per second of scaled time (a slide takes a quarter second).</summary>
     private const float SlideSpeed = 4f;
 
@@ -58,7 +56,7 @@ public sealed class LvlMenu : Behaviour
         }
         var record = data ?? GameData.Get();
         var t = itemsContainer.Transform;
-        var count = Math.Min(LevelCount, t.ChildCount);
+        var count = Math.Min(GameSettings.LevelCount, t.ChildCount);
         for (var i = 0; i < count; i++)
         {
             var child = t.GetChild(i);
@@ -74,8 +72,17 @@ public sealed class LvlMenu : Behaviour
             {
                 label.Text = text;
             }
+            var best = child.Find("Best")?.GameObject.GetComponent<Label>();
+            if (best is not null)
+            {
+                best.Text = BestTimeText(n);
+            }
         }
     }
+
+    /// <summary>What a level button says of the level's best time: nothing until it has been won in time.</summary>
+    public static string BestTimeText(int level) =>
+        LevelResults.Current.BestTime(level) is { } seconds ? "BEST " + LevelResults.FormatTime(seconds) : "";
 
     /// <summary>Changes page by <paramref name="dir"/> (-1 left, +1 right) when the page exists.</summary>
     public void OnButtonClick(int dir)
@@ -97,7 +104,7 @@ public sealed class LvlMenu : Behaviour
     public void ChooseLvl(GameObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (!int.TryParse(obj.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level is < 1 or > LevelCount)
+        if (!int.TryParse(obj.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level is < 1 or > GameSettings.LevelCount)
         {
             Log.Error($"Level button \"{obj.Name}\" does not name a level");
             return;

@@ -2,9 +2,9 @@ using System.Text;
 using System.Text.Json;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Progress;
+namespace SirenRider.Gameplay.Progress;
 
 /// <summary>
 /// The player's saved progress: one record per run, reached through <see cref="Get"/>, stored as
@@ -13,6 +13,9 @@ namespace SirenRider.Game.Progress;
 /// </summary>
 public sealed class GameData
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static GameData() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>The preference key of the saved record.</summary>
     public const string StorageKey = "save_0000119";
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>Whatever knows where the player's active bike is (the vehicle manager).</summary>
 public interface IBikePositionSource
@@ -12,8 +12,8 @@ public interface IBikePositionSource
 /// <summary>A bike position source that also knows whether the bike's siren sounds.</summary>
 public interface IBikeSirenSource
 {
-    /// <summary>True while the siren sounds; <paramref name="heading"/> is then the way the bike faces.</summary>
-    bool TryGetSiren(out Vector3 heading);
+    /// <summary>True while the siren sounds; <paramref name="velocity"/> is then the bike's, in metres a second.</summary>
+    bool TryGetSiren(out Vector3 velocity);
 }
 
 /// <summary>
@@ -22,6 +22,9 @@ public interface IBikeSirenSource
 /// </summary>
 public static class BikePosition
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static BikePosition() => EngineLoop.OnReset(static () => Source = null);
+
     public static IBikePositionSource? Source { get; set; }
 
     /// <summary>The bike's position, or false when no live source is set.</summary>
@@ -37,10 +40,10 @@ public static class BikePosition
         return true;
     }
 
-    /// <summary>True while a live source's siren sounds, with the bike's position and heading.</summary>
-    public static bool TryGetSiren(out Vector3 position, out Vector3 heading)
+    /// <summary>True while a live source's siren sounds, with the bike's position and velocity.</summary>
+    public static bool TryGetSiren(out Vector3 position, out Vector3 velocity)
     {
-        heading = default;
-        return TryGet(out position) && Source is IBikeSirenSource siren && siren.TryGetSiren(out heading);
+        velocity = default;
+        return TryGet(out position) && Source is IBikeSirenSource siren && siren.TryGetSiren(out velocity);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// Drives one hand-placed traffic car round a closed loop of waypoints: the body turns towards the
@@ -9,6 +9,9 @@ namespace SirenRider.Game.World;
 /// </summary>
 public sealed partial class CarAI : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static CarAI() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>The player's active bike; set by the vehicle manager.</summary>
     public static Transform? motik;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// The thief car: once the level starts it, it loops its escape path at high speed, keeps itself
@@ -10,6 +10,9 @@ namespace SirenRider.Game.World;
 /// </summary>
 public sealed partial class CarAIChief : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static CarAIChief() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>Full health.</summary>
     public const float carHealth = 30000f;
 

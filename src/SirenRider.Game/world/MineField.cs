@@ -2,7 +2,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// A rectangular stretch of ground between a start and an end line that holds mines:
@@ -10,6 +10,9 @@ namespace SirenRider.Game.World;
 /// </summary>
 public class MineField : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static MineField() => EngineLoop.OnReset(static () => self = null);
+
     /// <summary>Its x coordinate is the field's left edge.</summary>
     public Transform? leftPoint;
 

@@ -3,11 +3,11 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
-/// Pulling over for the siren, when the player has switched it on: a near car ahead of the bike in its
-/// own lane or the next one, going the bike's way, slows, glides to its lane's <see cref="Lane.YieldOffset"/>
+/// Pulling over for the siren, when the player has switched it on: a near car ahead of a riding bike in
+/// its own lane or the next one, going the bike's way, slows, glides to its lane's <see cref="Lane.YieldOffset"/>
 /// (kerb lanes to the kerb, inner lanes towards the centre line, which opens a corridor between them),
 /// waits there and glides back once the bike has passed. With the setting off nothing here moves a car.
 /// </summary>
@@ -31,8 +31,11 @@ public sealed partial class TrafficLaneManager
     // Cosine of the widest angle between the bike's heading and a lane that still counts as going its way.
     private const float SameWayCos = 0.5f;
 
+    /// <summary>Metres a second the bike must ride at for drivers to make way: a siren standing still is waited out, not yielded to.</summary>
+    public float SirenMinSpeed = 3f;
+
     private bool sirenHeard;
-    private Vector2 sirenHeading;
+    private Vector2 sirenHeading; // the way the bike rides, flat and of unit length
 
     /// <summary>Whether drivers pull over for the siren (the player's setting).</summary>
     public static bool YieldsToSirenSetting => Preferences.GetInt(YieldToSirenKey, 0) != 0;
@@ -40,13 +43,13 @@ public sealed partial class TrafficLaneManager
     private void ListenForSiren()
     {
         sirenHeard = false;
-        if (!YieldsToSirenSetting || !BikePosition.TryGetSiren(out _, out var heading))
+        if (!YieldsToSirenSetting || !BikePosition.TryGetSiren(out _, out var velocity))
         {
             return;
         }
-        var flat = GetVector2NoY(heading);
+        var flat = GetVector2NoY(velocity);
         var sq = flat.LengthSquared();
-        if (sq < 1e-6f)
+        if (sq < SirenMinSpeed * SirenMinSpeed)
         {
             return;
         }
@@ -85,9 +88,11 @@ public sealed partial class TrafficLaneManager
     /// <summary>
     /// Glides the car's side offset towards its lane's pull-over place (or back to the centre line) and
     /// returns where the car should stand: <paramref name="position"/> moved by the offset to the lane's right.
+    /// <paramref name="sliding"/> tells whether the offset changed this frame (a standing car then still moves).
     /// </summary>
-    private static Vector3 PulledOver(Lane lane, AIVehicleLaneData v, Vector3 position, bool yields, float dt)
+    private static Vector3 PulledOver(Lane lane, AIVehicleLaneData v, Vector3 position, bool yields, float dt, out bool sliding)
     {
+        sliding = false;
         if (v.CalculationMode == 2)
         {
             v.SideOffset = 0f;
@@ -97,13 +102,15 @@ public sealed partial class TrafficLaneManager
         {
             return position;
         }
-        v.SideOffset = GameMath.MoveTowards(v.SideOffset, yields ? lane.YieldOffset : 0f, PullOverGlide * dt);
-        if (v.SideOffset == 0f || lane.Bezier is null)
+        var offset = GameMath.MoveTowards(v.SideOffset, yields ? lane.YieldOffset : 0f, PullOverGlide * dt);
+        sliding = offset != v.SideOffset;
+        v.SideOffset = offset;
+        if (offset == 0f || lane.Bezier is null)
         {
             return position;
         }
         var right = Vector3.Transform(Vector3.UnitX, lane.Bezier.GetDirection(v.VehicleProgress));
-        return position + (right * v.SideOffset);
+        return position + (right * offset);
     }
 
     /// <summary>A pulling-over car rolls slowly until it has reached its side, then stands.</summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// The city's mass traffic: kinematic cars on a network of one-way lanes. Spawns cars, advances them
@@ -12,6 +12,9 @@ namespace SirenRider.Game.World;
 /// </summary>
 public sealed partial class TrafficLaneManager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static TrafficLaneManager() => EngineLoop.OnReset(ResetForTests);
+
     public enum BlockageType
     {
         Player = 0,
@@ -105,6 +108,12 @@ public sealed partial class TrafficLaneManager : Behaviour
             return;
         }
         var length = LaneLength(lane);
+        // The level fills its traffic before the first frame: where the bike waits must be known by then, or a car
+        // is put down on top of a bike standing in a lane.
+        if (BikePosition.TryGet(out var bike))
+        {
+            CachedPlayerPosition = bike;
+        }
         if (IsVehicleInProgress(lane, p - (DistanceBetweenVehicles / length), 0, 2f) != BlockageType.None)
         {
             return;
@@ -207,7 +216,7 @@ public sealed partial class TrafficLaneManager : Behaviour
                     position = lane.Bezier.GetPosition(v.VehicleProgress, v.CalculationMode != 2);
                 }
                 var yields = YieldsToSiren(lane, v, position);
-                var wanted = PulledOver(lane, v, position, yields, dt);
+                var wanted = PulledOver(lane, v, position, yields, dt, out var sliding);
                 if (v.TimeUntilNextDistanceCheck <= 0f)
                 {
                     v.TimeUntilNextDistanceCheck = UpdateAICalculationMode(v, lane, wanted) + SharedRandom.Range(0f, 0.1f);
@@ -217,7 +226,7 @@ public sealed partial class TrafficLaneManager : Behaviour
                     TestBlockage(lane, v, dt, yields);
                 }
                 v.VehicleProgress += dt * (v.VehicleSpeed * FullSpeed / length);
-                if (v.CalculationMode != 2 && (v.VehicleSpeed > 0f || v.SideOffset != 0f))
+                if (v.CalculationMode != 2 && (v.VehicleSpeed > 0f || sliding))
                 {
                     var car = CarObject(v.VehicleID);
                     if (car is not null)

@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 /// <summary>
 /// A bike without a body or wheels: its frame update runs on whatever speed and revolutions a
@@ -18,8 +18,6 @@ internal sealed class BikeFixture
     public BikeFixture(bool automatic = true, bool withInput = true)
     {
         Host = new HeadlessHost();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
         Input = withInput ? new GameObject("Input").AddComponent<InputManager>() : null!;
         var go = new GameObject("Bike 1");
         go.SetActive(false);

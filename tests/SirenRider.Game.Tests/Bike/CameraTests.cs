@@ -2,17 +2,15 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 public sealed class CameraTests
 {
     private static (HeadlessHost Host, BikeCamera Camera, BikeControl Bike) Fixture(int views = 2)
     {
         var host = new HeadlessHost();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
         var bikeObject = new GameObject("Bike 1");
         var bike = bikeObject.AddComponent<BikeControl>();
         for (var i = 0; i < views; i++)

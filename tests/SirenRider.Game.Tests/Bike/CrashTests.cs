@@ -3,9 +3,9 @@ using SirenRider.Engine;
 using SirenRider.Engine.Animation;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 public sealed class CrashTests
 {
@@ -21,8 +21,6 @@ public sealed class CrashTests
         public RiderFixture()
         {
             Host = new HeadlessHost();
-            InputManager.ResetInstance();
-            LevelLinks.Reset();
             var go = new GameObject("Bike 1");
             go.SetActive(false);
             var main = new GameObject("MainBody");

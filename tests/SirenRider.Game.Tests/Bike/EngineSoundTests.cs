@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 public sealed class EngineSoundTests
 {
@@ -86,6 +86,5 @@ public sealed class EngineSoundTests
         Assert.Equal(0f, idle.Volume);
         Assert.Equal(0f, low.Volume);
         Assert.Equal(0f, high.Volume);
-        LevelLinks.Reset();
     }
 }

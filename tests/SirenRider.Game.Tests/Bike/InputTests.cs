@@ -1,16 +1,15 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 public sealed class InputTests
 {
     private static (InputManager Input, ScriptedInput Device) Fixture()
     {
         _ = new HeadlessHost();
-        InputManager.ResetInstance();
         var device = new ScriptedInput();
         Input.Source = device;
         var input = new GameObject("Input").AddComponent<InputManager>();

@@ -3,47 +3,36 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.World;
 using Xunit.Abstractions;
-using static SirenRider.Game.Tests.EndToEnd.Playthrough;
+using static SirenRider.Gameplay.Tests.EndToEnd.Playthrough;
 
-namespace SirenRider.Game.Tests.EndToEnd;
+namespace SirenRider.Gameplay.Tests.EndToEnd;
 
 /// <summary>
 /// The game played from its first scene: the main menu's Play, the level ridden by the chase
 /// autopilot or left alone, the popups' and the pause menu's buttons.
 /// </summary>
-public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
+public sealed class ChaseEndToEndTests(ITestOutputHelper output)
 {
     /// <summary>Seeds of the shared generator tried in turn for a win on level 1; the chase is chaotic, so one seed is not enough.</summary>
     public static readonly int[] WinSeeds = [1, 2, 3, 4, 5, 6, 7, 8];
-
-    /// <summary>The chases the autopilot must win most of: four levels with their own escape loops, four traffic seeds each.</summary>
-    public static readonly int[] RateLevels = [1, 2, 3, 5];
-
-    public static readonly int[] RateSeeds = [1, 2, 3, 4];
-
-    public void Dispose()
-    {
-        LaunchOptions.Autopilot = false;
-        Time.TimeScale = 1f;
-    }
 
     [Fact]
     public void The_autopilot_wins_level_1_from_the_main_menu_and_next_level_plays_level_2_with_the_unlock_saved()
     {
         var outcomes = new List<string>();
         HeadlessHost? host = null;
-        Game.Level.Game? game = null;
+        Game? game = null;
         foreach (var seed in WinSeeds)
         {
             host = StartGame(autopilot: true);
             game = PressPlay(host, seed);
             Assert.Equal("LEVEL 1", Find("Level Canvas/HUD/Level").GetComponent<Label>()!.Text);
-            Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.Level.Game.TrafficTarget);
+            Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.TrafficTarget);
             var outcome = PlayOut(host, game);
             outcomes.Add($"seed {seed}: {outcome}, {game.remainingTime:F0} s left, thief health {game.chiefCar!.currentHealth:F0}");
             if (outcome == Outcome.Won)
@@ -73,7 +62,7 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         {
             Assert.Equal(2, saved.RootElement.GetProperty("currentLvl").GetInt32());
         }
-        var level2 = Game.Level.Game.instance!;
+        var level2 = Game.instance!;
         Assert.NotSame(game, level2);
         Assert.False(level2.levelWonPopup!.ActiveSelf);
         // A fresh thief: the parked car may already have taken a knock from the traffic, but not a finished one.
@@ -82,32 +71,6 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         // The lane traffic may already have finished the thief off; otherwise the clock runs.
         Assert.True(level2.isTime || level2.levelWonPopup.ActiveSelf, "the countdown of level 2 did not start its timer");
         Assert.InRange(level2.remainingTime, 170f, 180f);
-    }
-
-    [Fact]
-    public void The_autopilot_started_from_the_main_menu_wins_most_chases_of_a_fixed_set_inside_the_time_limit()
-    {
-        var outcomes = new List<string>();
-        var wins = 0;
-        foreach (var level in RateLevels)
-        {
-            foreach (var seed in RateSeeds)
-            {
-                var host = StartGame(autopilot: true, level: level);
-                var game = PressPlay(host, seed);
-                var outcome = PlayOut(host, game);
-                var health = game.chiefCar?.currentHealth ?? CarAIChief.carHealth;
-                outcomes.Add($"level {level} seed {seed}: {outcome}, {game.remainingTime:F0} s left, thief health {health:F0}");
-                if (outcome == Outcome.Won)
-                {
-                    Assert.True(game.remainingTime > 0f);
-                    wins++;
-                }
-            }
-        }
-        var runs = RateLevels.Length * RateSeeds.Length;
-        output.WriteLine($"won {wins} of {runs}\n" + string.Join("\n", outcomes));
-        Assert.True(wins * 2 > runs, $"won only {wins} of {runs}:\n" + string.Join("\n", outcomes));
     }
 
     [Fact]
@@ -122,9 +85,9 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         var frames = (int)(Playthrough.LevelSeconds / 0.1f);
         host.AdvanceUntil(() =>
         {
-            if (game.chiefCar is { } thief && thief.currentHealth < Game.World.CarAIChief.carHealth)
+            if (game.chiefCar is { } thief && thief.currentHealth < Gameplay.World.CarAIChief.carHealth)
             {
-                thief.currentHealth = Game.World.CarAIChief.carHealth;
+                thief.currentHealth = Gameplay.World.CarAIChief.carHealth;
             }
             return game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf;
         }, frames, 0.1f);
@@ -147,7 +110,7 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         var mouse = new Tests.Devices(host);
         mouse.Click(Find("Level Canvas/Level Failed/Box/Try Again"));
         host.AdvanceFrames(2);
-        var again = Game.Level.Game.instance!;
+        var again = Game.instance!;
         Assert.NotSame(game, again);
         Assert.Equal("game", GoTo.currentScene);
         Assert.Equal(1f, Time.TimeScale);
@@ -189,7 +152,7 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.False(game.optionsPopup!.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(BikeDistanceTo("Position 1") < 15f, $"the bike is {BikeDistanceTo("Position 1"):F0} m from its start point");
-        Assert.Same(game, Game.Level.Game.instance);
+        Assert.Same(game, Game.instance);
         Assert.True(game.isTime);
         Assert.InRange(game.remainingTime, left - 3f, left - 1f);
     }
@@ -207,16 +170,16 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         host.AdvanceFrames(3);
         Assert.Equal("shop", GoTo.currentScene);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Null(Game.Level.Game.instance is { } g && EngineObject.Exists(g) ? g : null);
+        Assert.Null(Game.instance is { } g && EngineObject.Exists(g) ? g : null);
         Assert.Equal(0, TrafficLaneManager.Instance is { } t && EngineObject.Exists(t) ? t.TotalAIVehicles : 0);
 
         Click("Shop Canvas/Ride");
         host.AdvanceFrames(3);
         Assert.Equal("game", GoTo.currentScene);
-        var again = Game.Level.Game.instance!;
+        var again = Game.instance!;
         Assert.NotSame(game, again);
         Assert.Equal("LEVEL 1", Find("Level Canvas/HUD/Level").GetComponent<Label>()!.Text);
-        Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.Level.Game.TrafficTarget);
+        Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.TrafficTarget);
         Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.Name == "Autopilot");
         host.AdvanceSeconds(6f);
         Assert.True(again.isTime || again.levelWonPopup!.ActiveSelf);

@@ -5,17 +5,17 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// The real level scene, headless, ridden by the chase autopilot (or the novice pilot). The thief is healed after every hit and the
 /// clock kept from running out, so the level never ends under a test that is about the riding.
 /// </summary>
-internal sealed class AutopilotRide : IDisposable
+internal sealed class AutopilotRide
 {
     public const float Dt = HeadlessHost.DefaultFrameTime;
 
@@ -68,14 +68,6 @@ internal sealed class AutopilotRide : IDisposable
         host.Frame();
         var pilotObject = GameObject.Find("Autopilot") ?? throw new InvalidOperationException("The level scene has no autopilot");
         return new AutopilotRide(host, LevelScene.Last!, pilotObject.GetComponent<ChaseAutopilot>(), pilotObject.GetComponent<NovicePilot>());
-    }
-
-    public void Dispose()
-    {
-        LaunchOptions.Seed = null;
-        LaunchOptions.Autopilot = false;
-        LaunchOptions.NovicePilot = false;
-        Time.TimeScale = 1f;
     }
 
     /// <summary>A marker on a street the autopilot is to ride to instead of chasing the thief.</summary>

@@ -3,14 +3,12 @@ using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using Xunit.Abstractions;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The levels' thieves as built: each cruises at its level's speed and weighs its level's mass.</summary>
-public sealed class LevelDifficultyTests(ITestOutputHelper output) : IDisposable
+public sealed class LevelDifficultyTests(ITestOutputHelper output)
 {
     private const float Dt = HeadlessHost.DefaultFrameTime;
-
-    public void Dispose() => Time.TimeScale = 1f;
 
     /// <summary>Level 1's slow heavy thief, a middle one, and level 20's quick light one, on their loops without traffic.</summary>
     [Theory]

@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 using Xunit.Abstractions;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The novice pilot on the real level: it acts late on what it saw, on keys, and takes the police car only after a still thief.</summary>
 public sealed class NovicePilotTests(ITestOutputHelper output)
@@ -19,7 +19,7 @@ public sealed class NovicePilotTests(ITestOutputHelper output)
     [InlineData(0.6f)]
     public void The_throttle_goes_down_a_reaction_time_after_the_controls_are_free(float reaction)
     {
-        using var ride = AutopilotRide.Load(1, 1, novice: true);
+        var ride = AutopilotRide.Load(1, 1, novice: true);
         ride.Novice.reactionTime = reaction;
         Assert.True(ride.RideUntil(() => ride.Parts.Game.isTime, 8f), "the countdown did not end");
         var free = ride.SecondsUntil(() => !ride.Parts.Game.blockScreen!.ActiveSelf, 8f);
@@ -35,7 +35,7 @@ public sealed class NovicePilotTests(ITestOutputHelper output)
     [Fact]
     public void It_rides_on_keys_full_lock_or_none_throttle_brake_or_neither_and_steers_both_ways()
     {
-        using var ride = AutopilotRide.Load(1, 2, novice: true);
+        var ride = AutopilotRide.Load(1, 2, novice: true);
         ride.WaitForGo();
         var steers = new HashSet<float>();
         var throttles = new HashSet<float>();
@@ -70,7 +70,7 @@ public sealed class NovicePilotTests(ITestOutputHelper output)
     [Fact]
     public void The_police_car_is_taken_only_once_the_thief_has_stood_still_long_enough_on_screen()
     {
-        using var ride = AutopilotRide.Load(1, 3, novice: true);
+        var ride = AutopilotRide.Load(1, 3, novice: true);
         ride.WaitForGo();
         ride.RideUntil(() => false, 4f);
         var vehicles = ride.Parts.Vehicles;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Content.City;
-using SirenRider.Game.Level;
-using SirenRider.Game.Tests.World;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Tests.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The shortest way along the streets on small hand-made street graphs, and on the city's grid.</summary>
 public sealed class RouteSearchTests

@@ -4,22 +4,19 @@ using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// The real level played headless with the bike left at its start point: the thief's escape loops, its
 /// start and the bike's, the thief's survival while nobody chases it, and the same game for the same seed.
 /// </summary>
-public sealed class ThiefChaseTests : IDisposable
+public sealed class ThiefChaseTests
 {
     private const float Dt = HeadlessHost.DefaultFrameTime;
-
-    public void Dispose() => Time.TimeScale = 1f;
 
     /// <summary>
     /// A fresh engine and saved record, the shared generator seeded the way the command line's seed does,
@@ -28,36 +25,28 @@ public sealed class ThiefChaseTests : IDisposable
     internal static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
     {
         var host = new HeadlessHost();
-        GameData.ResetForTests();
         var data = GameData.Get();
         data.currentLvl = level;
         data.allowLvls = level;
         data.currentBike = 0;
         SharedRandom.InitState(seed);
         LaunchOptions.Seed = seed;
-        try
-        {
-            SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-            SceneManager.LoadScene(2);
-        }
-        finally
-        {
-            LaunchOptions.Seed = null;
-        }
+        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
+        SceneManager.LoadScene(2);
         return (host, LevelScene.Last!);
     }
 
-    internal static void RunCountdown(HeadlessHost host, LevelGame game) =>
+    internal static void RunCountdown(HeadlessHost host, Game game) =>
         Assert.True(host.AdvanceUntil(() => game.isTime, (int)(10f / Dt), Dt), "the countdown did not end");
 
     [Fact]
-    public void Every_loop_starts_on_the_middle_of_a_street_the_way_its_car_is_parked_with_the_bike_at_the_kerb_behind()
+    public void Every_loop_starts_on_the_middle_of_a_street_the_way_its_car_is_parked_with_the_bike_behind_it()
     {
         _ = new HeadlessHost();
         var city = CityBuilder.Build();
         var cars = city.CarsChief.ChildCount;
-        Assert.Equal(LevelGame.LevelCount, city.ThiefLoops.Count);
-        for (var level = 1; level <= LevelGame.LevelCount; level++)
+        Assert.Equal(GameSettings.LevelCount, city.ThiefLoops.Count);
+        for (var level = 1; level <= GameSettings.LevelCount; level++)
         {
             var loop = city.ThiefLoops[level - 1];
             var start = loop.Waypoints[0];
@@ -70,11 +59,10 @@ public sealed class ThiefChaseTests : IDisposable
             Assert.True(MathF.Abs(across) < 0.01f, $"level {level}: the start is {across:F2} m off the middle of the road");
             Assert.InRange(along, CityLayout.HalfRoad + 10f, CityLayout.Pitch - CityLayout.HalfRoad - 20f);
 
-            // The bike stands up on the sidewalk, out of every lane's stopping corridor, clear of the crossing.
+            // The bike waits in the inner lane beside the thief's wake, clear of the crossing.
             var bike = city.Positions.Find("Position " + level)!.Position;
             var (bikeAcross, bikeAlong) = StreetOffsets(bike, loop.StartHeading);
-            Assert.InRange(bikeAcross, CityLayout.HalfRoad, CityLayout.HalfRoad + CityLayout.SidewalkWidth - 1.5f);
-            Assert.True(bikeAcross - CityLayout.LaneOffsets[1] > 2f, $"level {level}: the bike stands in the outer lane's corridor");
+            Assert.Equal(CityLayout.LaneOffsets[0], bikeAcross, 0.01f);
             Assert.InRange(bikeAlong, CityLayout.HalfRoad + 3f, CityLayout.Pitch - CityLayout.HalfRoad - 3f);
             Assert.InRange(Vector3.Dot(start - bike, loop.StartHeading), 10f, 25f);
         }
@@ -95,13 +83,14 @@ public sealed class ThiefChaseTests : IDisposable
     /// Levels whose thief, left alone, took a typical knock or two by 30 s into the level in the balance
     /// runs (25,700 to 28,700 health left then; the median of the 48 runs of levels 1, 2, 3, 5, 8 and 13
     /// with seeds 1 to 8 is 28,700), one for each thief car: seeds where the traffic did reach the thief,
-    /// not ones where no car came near it.
+    /// not ones where no car came near it. Level 8's seed was chosen again once the bike waited in the inner lane
+    /// (the lane's cars queue behind it, so the traffic the thief meets is another): 24,400 left with seed 15.
     /// </summary>
     [Theory]
     [InlineData(1, 2)]
     [InlineData(2, 7)]
     [InlineData(3, 5)]
-    [InlineData(8, 6)]
+    [InlineData(8, 15)]
     public void A_thief_left_alone_is_unhurt_by_the_end_of_the_countdown_and_still_running_30_s_later(int level, int seed)
     {
         var (host, parts) = Load(level, seed);

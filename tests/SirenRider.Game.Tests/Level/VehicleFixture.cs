@@ -3,12 +3,11 @@ using SirenRider.Content.Bikes;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// The player's side of a level: a ground slab, start points, real bike models with the chosen
@@ -38,7 +37,7 @@ internal sealed class VehicleFixture
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
 
         Positions = new GameObject("Positions").Transform;
-        for (var n = 1; n <= LevelGame.LevelCount; n++)
+        for (var n = 1; n <= GameSettings.LevelCount; n++)
         {
             Point("Position " + n, new Vector3(10f * n, 0.45f, 5f), 90f);
         }

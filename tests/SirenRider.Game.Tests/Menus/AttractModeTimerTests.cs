@@ -1,11 +1,11 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
-public sealed class AttractModeTimerTests : IDisposable
+public sealed class AttractModeTimerTests
 {
     private const int AttractIndex = 110;
 
@@ -34,8 +34,6 @@ public sealed class AttractModeTimerTests : IDisposable
         timer.panels = [levels];
         host.Frame();
     }
-
-    public void Dispose() => Time.TimeScale = 1f;
 
     private bool InAttract()
     {
@@ -96,7 +94,7 @@ public sealed class AttractModeTimerTests : IDisposable
     {
         { "level selection", t => t.levels.SetActive(true), t => t.levels.SetActive(false) },
         { "quit confirmation", t => t.menu.BackAction(), t => t.menu.BackAction() },
-        { "interstitial", t => MenuFixture.Ads().IntIsVisible = true, _ => Game.Ads.AdMob_Manager.Instance!.IntIsVisible = false },
+        { "interstitial", t => MenuFixture.Ads().IntIsVisible = true, _ => Gameplay.Ads.AdMob_Manager.Instance!.IntIsVisible = false },
         { "paused application", _ => EngineLoop.NotifyApplicationPause(true), _ => EngineLoop.NotifyApplicationPause(false) },
     };
 

@@ -5,11 +5,11 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
 /// <summary>The main menu and its level selection as the player meets them: clicks and keys through the input layer.</summary>
 public sealed class MainMenuScreenTests : IDisposable
@@ -19,8 +19,6 @@ public sealed class MainMenuScreenTests : IDisposable
     public void Dispose()
     {
         ShowroomBikes.ForgetSharedMaterials();
-        Time.TimeScale = 1f;
-        AttractMode.ResetForTests();
         Preferences.UseMemoryStore();
     }
 
@@ -106,6 +104,23 @@ public sealed class MainMenuScreenTests : IDisposable
 
         Assert.Equal(starts, GoTo.currentScene == GoTo.game);
         Assert.Equal(starts ? level : 1, GameData.Get().currentLvl);
+    }
+
+    [Fact]
+    public void The_level_selection_shows_the_best_time_of_each_level_won_in_time()
+    {
+        var host = OpenMenu(allowLvls: 12);
+        LevelResults.Current.RecordWin(4, 75.38f);
+        LevelResults.Current.RecordWin(11, 140f);
+        LevelResults.Current.CountTry(3);
+
+        Click(host, GameObject.Find("Levels")!);
+        var menu = EngineObject.FindFirstObjectByType<LvlMenu>()!;
+
+        string Best(int level) => LevelButton(menu, level).Transform.Find("Best")!.GameObject.GetComponent<Label>()!.Text;
+        Assert.Equal("BEST 01:15.3", Best(4));
+        Assert.Equal("BEST 02:20.0", Best(11));
+        Assert.Equal("", Best(3));
     }
 
     [Fact]

@@ -1,17 +1,16 @@
 using System.Numerics;
 using SirenRider.Content.City;
 using SirenRider.Engine;
-using SirenRider.Game.Bike;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
 public sealed class CityTests
 {
     private static (HeadlessHost Host, Scene Scene) LoadCity(int seed = CityBuilder.DefaultSeed)
     {
         var host = new HeadlessHost();
-        TrafficLaneManager.ResetForTests();
         CityScene.Register(seed);
         var scene = SceneManager.LoadScene(CityScene.BuildIndex);
         return (host, scene);

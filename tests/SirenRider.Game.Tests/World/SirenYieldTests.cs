@@ -2,23 +2,23 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Services;
-using SirenRider.Game.World;
-using static SirenRider.Game.World.TrafficLaneManager;
+using SirenRider.Gameplay.World;
+using static SirenRider.Gameplay.World.TrafficLaneManager;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
-/// <summary>A bike that stands where the test puts it, facing +X, with a siren the test switches.</summary>
+/// <summary>A bike that stands where the test puts it, reporting 10 m/s along +X unless told otherwise, with a siren the test switches.</summary>
 internal sealed class SirenBike : IBikePositionSource, IBikeSirenSource
 {
     public Vector3 Position;
-    public Vector3 Heading = Vector3.UnitX;
+    public Vector3 Velocity = new(10f, 0f, 0f);
     public bool Siren = true;
 
     public Vector3 GetCurrentBikePos() => Position;
 
-    public bool TryGetSiren(out Vector3 heading)
+    public bool TryGetSiren(out Vector3 velocity)
     {
-        heading = Heading;
+        velocity = Velocity;
         return Siren;
     }
 }
@@ -80,24 +80,27 @@ public sealed class SirenYieldTests
         Assert.InRange(Vector3.Dot(f.CarOf(car).Transform.Position - onLine, RightOf(east, car.VehicleProgress)), -0.05f, 0.05f);
     }
 
-    public static TheoryData<string, bool, float, float, bool> WhoPullsOver => new()
+    public static TheoryData<string, bool, float, float, bool, float> WhoPullsOver => new()
     {
-        // case, car on the westbound (oncoming) lane, metres ahead of the bike, bike's side offset from the car's line, car forced to middle detail
-        { "same lane, 25 m ahead", false, 25f, 0f, false },
-        { "the next lane over, 25 m ahead", false, 25f, 3.5f, false },
-        { "two lanes over", false, 25f, -8f, false },
-        { "out of earshot, 45 m ahead", false, 45f, 0f, false },
-        { "behind the bike", false, -20f, 0f, false },
-        { "oncoming, 25 m ahead", true, 25f, 0f, false },
-        { "middle detail, 25 m ahead", false, 25f, 0f, true },
+        // case, car on the westbound (oncoming) lane, metres ahead of the bike, bike's side offset from the car's line,
+        // car forced to middle detail, the bike's speed along +X
+        { "same lane, 25 m ahead", false, 25f, 0f, false, 10f },
+        { "the next lane over, 25 m ahead", false, 25f, 3.5f, false, 10f },
+        { "two lanes over", false, 25f, -8f, false, 10f },
+        { "out of earshot, 45 m ahead", false, 45f, 0f, false, 10f },
+        { "behind the bike", false, -20f, 0f, false, 10f },
+        { "oncoming, 25 m ahead", true, 25f, 0f, false, 10f },
+        { "middle detail, 25 m ahead", false, 25f, 0f, true, 10f },
+        { "the bike stands still", false, 25f, 0f, false, 1f },
     };
 
     [Theory]
     [MemberData(nameof(WhoPullsOver))]
     public void Only_near_cars_ahead_going_the_bikes_way_in_its_lane_or_the_next_pull_over(
-        string name, bool oncoming, float ahead, float side, bool middleDetail)
+        string name, bool oncoming, float ahead, float side, bool middleDetail, float speed)
     {
         var (f, bike, east, west) = Street(settingOn: true);
+        bike.Velocity = new Vector3(speed, 0f, 0f);
         var lane = oncoming ? west : east;
         var carX = 200f;
         var car = f.Manager.PlaceVehicle(lane, oncoming ? 1f - (carX / 400f) : carX / 400f)!;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Game.World;
-using static SirenRider.Game.World.TrafficLaneManager;
+using SirenRider.Engine.Mathematics;
+using SirenRider.Gameplay.World;
+using static SirenRider.Gameplay.World.TrafficLaneManager;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
 public sealed class TrafficLaneManagerTests
 {
@@ -225,6 +226,25 @@ public sealed class TrafficLaneManagerTests
         Assert.Equal("Car Test", data.DebugText!.Text);
         Assert.Same(obj, data.DebugText.GameObject.Transform.Parent!.GameObject);
         Assert.Equal(1f, f.LaneAt(road).ActiveAIVehicles[0].VehicleSpeed);
+    }
+
+    [Fact]
+    public void Before_its_first_frame_the_traffic_puts_no_car_down_where_the_bike_waits_in_a_lane()
+    {
+        var f = new TrafficFixture();
+        var road = f.AddRoad(-1, TrafficFixture.MakeCurve(new Vector3(10f, 0f, 0f), new Vector3(10f, 0f, 100f)));
+        // The level fills its traffic in its start-up, with the bike already on its start point in this lane.
+        f.Bike.Position = new Vector3(10f, 0f, 50f);
+        SharedRandom.InitState(3);
+
+        for (var i = 0; i < 200; i++)
+        {
+            f.Manager.SpawnRandomTrafficVehicle(road, 0);
+        }
+
+        var cars = f.LaneAt(road).ActiveAIVehicles;
+        Assert.NotEmpty(cars);
+        Assert.All(cars, c => Assert.True(MathF.Abs((c.VehicleProgress * 100f) - 50f) >= 14f, $"a car was put down {c.VehicleProgress * 100f:F0} m along, on the bike"));
     }
 
     [Fact]

@@ -4,10 +4,10 @@ using SirenRider.Content;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
 using SirenRider.Services;
 
 namespace SirenRider.Host.Tests.EndToEnd;
@@ -24,8 +24,6 @@ public sealed class AdvertFlowTests : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        Time.TimeScale = 1f;
-        Zoro_Manager.ServerAddress = "";
     }
 
     private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("No active object " + path);
@@ -61,15 +59,6 @@ public sealed class AdvertFlowTests : IDisposable
         var host = new HeadlessHost();
         DataFolders.Configure(Path.Combine(dir, "data"));
         Preferences.UseMemoryStore();
-        GameData.ResetForTests();
-        GoTo.ResetForTests();
-        MainMenu.ResetForTests();
-        Zoro_Manager.ResetStatics();
-        JarLoader.ResetStatics();
-        AdMob_Manager.Instance = null;
-        GoogleAnalytics.Instance = null;
-        Zoro_Manager.Instance = null;
-        LaunchOptions.Autopilot = false;
         DesktopServices.Install(new DesktopServiceOptions
         {
             CatalogueServer = server.Url(""),
@@ -122,7 +111,7 @@ public sealed class AdvertFlowTests : IDisposable
         Assert.NotNull(creative.GameObject.GetComponent<Image>()!.Sprite);
         Assert.Null(creative.Find("Caption"));
 
-        var game = Game.Level.Game.instance!;
+        var game = Game.instance!;
         interstitial.Transform.Find("Close")!.GameObject.GetComponent<Button>()!.Click();
         // The ad manager gives the advert up to 3 s of real time to report itself open before it lets go of the game.
         Assert.True(host.AdvanceUntil(() => Time.TimeScale == 1f, 4 * 60), "the game stayed frozen after the advert closed");

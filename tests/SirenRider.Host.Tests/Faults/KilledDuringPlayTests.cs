@@ -1,10 +1,11 @@
 using System.Text.Json;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
 namespace SirenRider.Host.Tests.Faults;
 
 /// <summary>The real executable killed outright at random moments while it runs a scene.</summary>
+[Collection(nameof(KilledDuringPlayTests))]
 public sealed class KilledDuringPlayTests
 {
     // Far more frames than a round lasts: the run only ends by being killed.

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
 namespace SirenRider.Host.Tests.Faults;
 
@@ -10,6 +10,7 @@ namespace SirenRider.Host.Tests.Faults;
 /// main menu, and the run after finds a whole store with a saved record.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(nameof(StoreFaultTests))]
 public sealed class StoreFaultTests
 {
     public sealed record Fault(
