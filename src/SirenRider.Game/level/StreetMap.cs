@@ -147,13 +147,8 @@ public sealed class StreetMap
     public Vector3 PointOn(int segment, float along) => nodePosition[segmentA[segment]] + (segmentDirection[segment] * along);
 
     /// <summary>The lane network the traffic runs on now, or null when there is none.</summary>
-    public static MapTrafficData? ActiveData()
-    {
-        var traffic = TrafficLaneManager.Instance;
-        return traffic is not null && EngineObject.Exists(traffic) && traffic.CachedActiveMap >= 0 && traffic.CachedActiveMap < traffic.TrafficData.Count
-            ? traffic.TrafficData[traffic.CachedActiveMap]
-            : null;
-    }
+    public static MapTrafficData? ActiveData() =>
+        TrafficLaneManager.Instance is { } traffic && EngineObject.Exists(traffic) ? traffic.ActiveMap : null;
 
     /// <summary>
     /// Reads the street network off the lane network: crossings from the intersection roads, segments from the
