@@ -17,7 +17,7 @@ namespace SirenRider.Benchmarks;
 /// The summary gives the win rate, the median time to a win and the median of the runs' median distances.
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/SirenRider.Benchmarks -- chase [--levels 1,2,3,5] [--seeds 1-8] [--heal]</c>;
+/// <c>dotnet run -c Release --project bench/SirenRider.Benchmarks -- chase [--pilot expert|novice] [--levels 1,2,3,5] [--seeds 1-8] [--heal]</c>;
 /// <c>--journeys [--offset 0,1,2,3]</c> rides to targets instead, <c>--trace</c> prints every ride, <c>--set field=value,...</c>
 /// tries other tuning.
 /// </remarks>
@@ -41,6 +41,14 @@ public static class ChaseRun
     public static int Run(string[] args)
     {
         trace = args.Contains("--trace");
+        var pilotAt = Array.IndexOf(args, "--pilot");
+        var pilotName = pilotAt >= 0 && pilotAt + 1 < args.Length ? args[pilotAt + 1] : "expert";
+        if (pilotName is not ("expert" or "novice"))
+        {
+            Console.Error.WriteLine("--pilot takes expert or novice");
+            return 2;
+        }
+        novice = pilotName == "novice";
         var at = Array.IndexOf(args, "--set");
         tuning = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         if (args.Contains("--journeys"))
@@ -53,6 +61,7 @@ public static class ChaseRun
         var heal = args.Contains("--heal");
         var watch = Stopwatch.StartNew();
         var results = new List<Result>();
+        Console.WriteLine($"pilot {pilotName}");
         Console.WriteLine("level  seed  outcome  win_s  median_dist_m  within_100m  on_road  in_blocks  crashes  pushes  thief_hits  thief_health  thief_still_s  car  standing_%_per_min");
         foreach (var level in levels)
         {
@@ -183,9 +192,25 @@ public static class ChaseRun
         return (LevelScene.Last!, pilot, host);
     }
 
+    /// <summary>The novice pilot rides instead of the expert (<c>--pilot novice</c>).</summary>
+    private static bool novice;
+
     public static Result RunOne(int level, int seed, bool heal)
     {
-        var (parts, pilot, host) = Load(level, seed);
+        var (host, parts) = LevelLoader.Load(level, seed, autopilot: true, novice);
+        host.Frame(Dt);
+        var pilotObject = GameObject.Find("Autopilot")!;
+        var pilot = pilotObject.GetComponent<ChaseAutopilot>();
+        var rookie = pilotObject.GetComponent<NovicePilot>();
+        if (pilot is not null)
+        {
+            Tune(pilot);
+        }
+        if (rookie is not null)
+        {
+            Tune(rookie);
+        }
+        parts = LevelScene.Last!;
         var game = parts.Game;
         var distances = new List<float>();
         var onRoad = 0;
@@ -264,7 +289,7 @@ public static class ChaseRun
             var off = OffStreet(p);
             if (trace)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {playing:F1} bike {p.X:F1},{p.Z:F1} off {off:F1} speed {bike.Speed:F0} vf {Vector3.Dot(bike.SelfRigidbody?.Velocity ?? Vector3.Zero, bike.Transform.Forward):F1} gear {bike.CurrentGear} yaw {bike.Transform.EulerAngles.Y:F0} plan {(pilot?.PlannedSpeed ?? 0f) * 2.237f:F0} {pilot?.State} route {pilot?.Route.Length} aim {pilot?.AimPoint.X:F1},{pilot?.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} nitro {InputManager.Instance?.GetNitro():F0} lane {pilot?.Corridor} gaps {Gaps(pilot)} thief {game.chiefCar?.Transform.Position.X:F1},{game.chiefCar?.Transform.Position.Z:F1} crashed {bike.Crashed} cars {Near(p)}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {playing:F1} bike {p.X:F1},{p.Z:F1} off {off:F1} speed {bike.Speed:F0} vf {Vector3.Dot(bike.SelfRigidbody?.Velocity ?? Vector3.Zero, bike.Transform.Forward):F1} gear {bike.CurrentGear} yaw {bike.Transform.EulerAngles.Y:F0} plan {(pilot?.PlannedSpeed ?? 0f) * 2.237f:F0} {pilot?.State} route {pilot?.Route.Length} aim {pilot?.AimPoint.X:F1},{pilot?.AimPoint.Z:F1} steer {InputManager.Instance?.GetHorizontalTurn():F2} gas {InputManager.Instance?.GetAcceleration():F0} nitro {InputManager.Instance?.GetNitro():F0} lane {pilot?.Corridor} gaps {Gaps(pilot)} thief {game.chiefCar?.Transform.Position.X:F1},{game.chiefCar?.Transform.Position.Z:F1} crashed {bike.Crashed} cars {Near(p)}{Novice(rookie)}"));
             }
             if (off <= CityLayout.HalfRoad + 0.5f)
             {
@@ -278,7 +303,7 @@ public static class ChaseRun
         var outcome = game.levelWonPopup!.ActiveSelf ? "won" : game.levelFiledPopup!.ActiveSelf ? "lost" : "running";
         var samples = Math.Max(1, distances.Count);
         return new Result(level, seed, outcome, playing, distances.Count > 0 ? Median(distances) : float.NaN,
-            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill, pilot?.CarTaken ?? 0)
+            (float)onRoad / samples, (float)inBlocks / samples, crashes, pushes, game.chiefCar?.currentHealth ?? float.NaN, hits, (float)near / samples, thiefStill, pilot?.CarTaken ?? rookie?.CarTaken ?? 0)
         {
             TrafficStanding = standing.ToString(),
         };
@@ -302,7 +327,7 @@ public static class ChaseRun
     /// <summary>Tuning to try without a rebuild: <c>--set cornerSpeed=25,followGap=12</c> sets the autopilot's fields.</summary>
     private static string? tuning;
 
-    private static void Tune(ChaseAutopilot pilot)
+    private static void Tune(Behaviour pilot)
     {
         var set = tuning;
         if (string.IsNullOrEmpty(set))
@@ -312,7 +337,7 @@ public static class ChaseRun
         foreach (var pair in set.Split(','))
         {
             var kv = pair.Split('=');
-            var field = typeof(ChaseAutopilot).GetField(kv[0]);
+            var field = pilot.GetType().GetField(kv[0]);
             if (kv.Length == 2 && field is not null && float.TryParse(kv[1], CultureInfo.InvariantCulture, out var value))
             {
                 field.SetValue(pilot, value);
@@ -331,6 +356,18 @@ public static class ChaseRun
             }
         }
         return string.Join(" ", near);
+    }
+
+    private static string Novice(NovicePilot? rookie)
+    {
+        if (rookie is null)
+        {
+            return "";
+        }
+        var k = rookie.Keys;
+        var v = rookie.Acted;
+        return string.Create(CultureInfo.InvariantCulture,
+            $" keys {(k.Throttle ? "T" : "-")}{(k.Brake ? "B" : "-")}{(k.Left ? "L" : "-")}{(k.Right ? "R" : "-")}{(k.Nitro ? "N" : "-")} err {v.AimError:F0} corner {v.CornerDistance:F0}/{v.CornerAngle:F0} ahead {v.Ahead:F0} l {v.Left:F0} r {v.Right:F0} to_thief {v.ThiefDistance:F0} still {v.ThiefStill:F0} falls {rookie.Crashes} push {rookie.Pushes}");
     }
 
     private static string Gaps(ChaseAutopilot? pilot)

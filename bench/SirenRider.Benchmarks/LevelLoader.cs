@@ -13,9 +13,10 @@ internal static class LevelLoader
     /// <summary>
     /// A fresh engine and saved record with <paramref name="level"/> chosen and the first bike, the shared
     /// generator seeded with <paramref name="seed"/>, the level scene loaded (ridden by the autopilot when
-    /// <paramref name="autopilot"/> is set). Nothing class-wide is reset by hand: a fresh engine is enough.
+    /// <paramref name="autopilot"/> is set, the novice when <paramref name="novice"/> is too). Nothing class-wide is
+    /// reset by hand: a fresh engine is enough.
     /// </summary>
-    public static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed, bool autopilot = false)
+    public static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed, bool autopilot = false, bool novice = false)
     {
         var host = new HeadlessHost();
         var data = GameData.Get();
@@ -28,6 +29,7 @@ internal static class LevelLoader
         var launchSeed = LaunchOptions.Seed;
         LaunchOptions.Seed = seed;
         LaunchOptions.Autopilot = autopilot;
+        LaunchOptions.NovicePilot = novice;
         try
         {
             SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
@@ -37,6 +39,7 @@ internal static class LevelLoader
         {
             LaunchOptions.Seed = launchSeed;
             LaunchOptions.Autopilot = false;
+            LaunchOptions.NovicePilot = false;
         }
         return (host, LevelScene.Last!);
     }

@@ -69,13 +69,16 @@ internal static class GameHost
         LaunchOptions.Level = o.Level;
         LaunchOptions.Seed = o.Seed;
         LaunchOptions.Autopilot = o.Autopilot;
+        LaunchOptions.NovicePilot = o.NovicePilot;
         if (o.Seed is { } seed)
         {
             SharedRandom.InitState(seed);
         }
         if (o.Autopilot)
         {
-            Log.Info("Autopilot on: it rides in the level and on the test track");
+            Log.Info(o.NovicePilot
+                ? "Novice autopilot on: it rides in the level as a player at the keyboard would, and on the test track"
+                : "Autopilot on: it rides in the level and on the test track");
         }
 
         GameAssets.RegisterAll();

@@ -17,6 +17,9 @@ internal sealed record HostOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Autopilot { get; init; }
+
+    /// <summary>The autopilot is the novice (<c>--autopilot novice</c>) rather than the expert.</summary>
+    public bool NovicePilot { get; init; }
     public bool Headless { get; init; }
     public float? FrameTime { get; init; }
     public bool Report { get; init; }

@@ -28,7 +28,12 @@ internal static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers (repeatable runs)" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path" };
-        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot ride" };
+        var autopilot = new Option<string?>("--autopilot")
+        {
+            Description = "Let the autopilot ride: expert (the default, it reads the street network) or novice (plays from what the screen shows, with keys)",
+            Arity = ArgumentArity.ZeroOrOne,
+            HelpName = "expert|novice",
+        };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound: run the same loop with fixed frame times" };
         var dt = new Option<float?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every generated sound as a WAV file into this folder, then quit" };
@@ -43,6 +48,13 @@ internal static class Program
         height.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 240, 4320, "--height"));
         level.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, GameSettings.LevelCount, "--level"));
         frames.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, int.MaxValue, "--frames"));
+        autopilot.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } mode && mode is not ("expert" or "novice"))
+            {
+                r.AddError("--autopilot takes expert or novice");
+            }
+        });
         renderScale.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<float?>();
@@ -101,7 +113,8 @@ internal static class Program
                 Seed = parse.GetValue(seed),
                 Frames = parse.GetValue(frames),
                 Screenshot = parse.GetValue(screenshot),
-                Autopilot = parse.GetValue(autopilot),
+                Autopilot = parse.GetResult(autopilot) is not null,
+                NovicePilot = parse.GetValue(autopilot) == "novice",
                 Headless = parse.GetValue(headless),
                 FrameTime = parse.GetValue(dt),
                 Report = parse.GetValue(report),

@@ -78,6 +78,8 @@ internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string?
         LaunchOptions.Level = levelNumber;
         LaunchOptions.Seed = seed;
         LaunchOptions.Autopilot = true;
+        // The fixed ride is the expert's, whichever pilot the command line named.
+        LaunchOptions.NovicePilot = false;
         SharedRandom.InitState(seed);
         SceneManager.LoadScene(2);
         frameSeconds.Clear();

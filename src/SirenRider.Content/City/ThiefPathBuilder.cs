@@ -76,17 +76,25 @@ public static class ThiefPathBuilder
             }
         }
         var used = new HashSet<(bool AlongX, int A, int B, bool StartOnA)>();
-        var loops = new List<ThiefLoop>();
+        var picks = new (int A, int B, bool StartOnA)[LoopCount];
         for (var n = 0; n < LoopCount; n++)
         {
-            var heading = CarHeading((n + 1) % Math.Max(1, thiefCars));
-            var alongX = MathF.Abs(heading.X) > 0.5f;
+            var alongX = MathF.Abs(CarHeading((n + 1) % Math.Max(1, thiefCars)).X) > 0.5f;
             // Drawn with the city's generator (the same seed, the same loops), no loop twice while others are left.
             var pick = options[rng.Next(options.Count)];
             for (var tries = 0; !used.Add((alongX, pick.A, pick.B, pick.StartOnA)) && tries < options.Count * 4; tries++)
             {
                 pick = options[rng.Next(options.Count)];
             }
+            picks[n] = pick;
+        }
+        var order = LevelOrder(thiefCars);
+        var loops = new List<ThiefLoop>();
+        for (var n = 0; n < LoopCount; n++)
+        {
+            var heading = CarHeading((n + 1) % Math.Max(1, thiefCars));
+            var alongX = MathF.Abs(heading.X) > 0.5f;
+            var pick = picks[order[n]];
 
             // The long streets run the way of the heading from one edge of the city to the other.
             Vector3 Node(int along, int across) => alongX ? CityLayout.Node(along, across) : CityLayout.Node(across, along);
@@ -98,6 +106,30 @@ public static class ThiefPathBuilder
             loops.Add(BuildLoop(parent, n + 1, corners));
         }
         return loops;
+    }
+
+    /// <summary>
+    /// Which of the drawn loops each level takes, level 1 first: among the levels of one thief car (which all start
+    /// the same way), the loops a chase at a keyboard most often wins go to the lower levels, and the ones it most
+    /// often loses to the higher ones, as the chase runs measure them. Numbers are the drawn loops, 1 to 20.
+    /// </summary>
+    private static readonly int[] LoopOfLevel = [5, 18, 19, 16, 13, 14, 11, 20, 1, 6, 15, 8, 9, 10, 7, 4, 17, 2, 3, 12];
+
+    /// <summary>The drawn loop (0-based) for each level; in drawing order when another count of cars would turn them.</summary>
+    private static int[] LevelOrder(int thiefCars)
+    {
+        var cars = Math.Max(1, thiefCars);
+        var order = new int[LoopCount];
+        for (var n = 0; n < LoopCount; n++)
+        {
+            order[n] = LoopOfLevel[n] - 1;
+            if (order[n] % cars != n % cars)
+            {
+                // The loop would start the wrong way for this level's car.
+                return [.. Enumerable.Range(0, LoopCount)];
+            }
+        }
+        return order;
     }
 
     private static ThiefLoop BuildLoop(Transform parent, int number, List<Vector3> corners)

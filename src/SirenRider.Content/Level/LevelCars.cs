@@ -49,15 +49,18 @@ public static class LevelCars
     /// <summary>Spin damping of the patrol cars' wheels: they cruise at about 7.5 m/s, round their block without mounting a kerb.</summary>
     public const float PatrolWheelDamping = 90f;
 
-    /// <summary>Gives every candidate thief car under "Cars Chief" its body, wheels, driver and hit effect.</summary>
-    public static List<CarAIChief> MakeThieves(Transform carsChief)
+    /// <summary>
+    /// Gives every candidate thief car under "Cars Chief" its body, wheels, driver and hit effect; built as
+    /// <paramref name="setup"/> says (a level's thief), or as the standard thief when it is not given.
+    /// </summary>
+    public static List<CarAIChief> MakeThieves(Transform carsChief, ThiefSetup? setup = null)
     {
         ArgumentNullException.ThrowIfNull(carsChief);
         var drivers = new List<CarAIChief>();
         for (var i = 0; i < carsChief.ChildCount; i++)
         {
             var car = carsChief.GetChild(i).GameObject;
-            var (wheels, models, body) = AddChassis(car, ThiefMass, ThiefBoxWidth);
+            var (wheels, models, body) = AddChassis(car, setup?.Mass ?? ThiefMass, ThiefBoxWidth);
             var driver = car.AddComponent<CarAIChief>();
             driver.wheelColliders = wheels;
             driver.fakeWheels = models;
@@ -72,9 +75,11 @@ public static class LevelCars
                     continue;
                 }
                 var side = wheel.SidewaysFriction;
-                side.Stiffness = ThiefSideGrip;
+                side.Stiffness = setup?.SideGrip ?? ThiefSideGrip;
                 wheel.SidewaysFriction = side;
-                wheel.WheelDampingRate = ThiefWheelDamping;
+                wheel.WheelDampingRate = setup is { } s
+                    ? LevelDifficulty.WheelDamping(s.CruiseSpeed, wheel.Radius, driver.minSpeed / CarDriving.SpeedFactor)
+                    : ThiefWheelDamping;
             }
             drivers.Add(driver);
         }

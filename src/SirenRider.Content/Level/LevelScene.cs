@@ -56,7 +56,7 @@ public static class LevelScene
         var level = Math.Clamp(data.currentLvl, 1, GameSettings.LevelCount);
 
         var city = CityBuilder.Build(seed);
-        var thieves = LevelCars.MakeThieves(city.CarsChief);
+        var thieves = LevelCars.MakeThieves(city.CarsChief, LevelDifficulty.Thief(level));
         var patrols = LevelCars.MakePatrolCars(city.CarTemplates);
 
         var start = city.Positions.Find("Position " + level) ?? city.Positions;
@@ -72,7 +72,11 @@ public static class LevelScene
         var game = new GameObject("Game").AddComponent<Game>();
         LevelHud.Build(game, vehicles, chase, input, level);
         new GameObject("Countdown Starter").AddComponent<CountdownStarter>().game = game;
-        if (LaunchOptions.Autopilot)
+        if (LaunchOptions.Autopilot && LaunchOptions.NovicePilot)
+        {
+            new GameObject("Autopilot").AddComponent<NovicePilot>();
+        }
+        else if (LaunchOptions.Autopilot)
         {
             new GameObject("Autopilot").AddComponent<ChaseAutopilot>();
         }

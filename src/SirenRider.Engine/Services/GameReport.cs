@@ -26,6 +26,9 @@ public static class LaunchOptions
     /// <summary>The player asked for the autopilot to ride.</summary>
     public static bool Autopilot { get; set; }
 
+    /// <summary>The autopilot asked for plays as a person at the keyboard would, not with the expert's knowledge of the streets.</summary>
+    public static bool NovicePilot { get; set; }
+
     /// <summary>Set by the game: what <c>--report</c> prints for the level. Null prints nulls.</summary>
     public static IGameReport? Report { get; set; }
 
@@ -34,6 +37,7 @@ public static class LaunchOptions
         Level = null;
         Seed = null;
         Autopilot = false;
+        NovicePilot = false;
         Report = null;
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class ChaseAutopilot
     private const float RepeatWindow = 8f;
 
     /// <summary>What a bike nosed into stops it: buildings, walls, props, cars.</summary>
-    private static readonly int WallMask = (1 << Layers.Default) | (1 << Layers.Props) | (1 << Layers.Traffic);
+    internal static readonly int WallMask = (1 << Layers.Default) | (1 << Layers.Props) | (1 << Layers.Traffic);
 
     private float stuckTime;
     private float graceTime;
@@ -145,16 +145,22 @@ public sealed partial class ChaseAutopilot
     /// <summary>Presses the camera's push-back button, as a player would.</summary>
     private void Push()
     {
-        var cam = LevelLinks.Vehicles?.Camera ?? VehicleManager.instance?.cam;
-        if (cam is null || cam.restTime > 0f)
-        {
-            return;
-        }
-        cam.RestBike();
-        if (cam.restTime > 0f)
+        if (PressPushBack())
         {
             Pushes++;
         }
+    }
+
+    /// <summary>Presses the level camera's push-back button unless a push is going on; true when the push went off.</summary>
+    internal static bool PressPushBack()
+    {
+        var cam = LevelLinks.Vehicles?.Camera ?? VehicleManager.instance?.cam;
+        if (cam is null || cam.restTime > 0f)
+        {
+            return false;
+        }
+        cam.RestBike();
+        return cam.restTime > 0f;
     }
 
     private static bool FacingWall(Vector3 position, Vector3 forward) =>

@@ -92,10 +92,7 @@ public sealed partial class ChaseAutopilot
 
     private void EnsureMap()
     {
-        var traffic = TrafficLaneManager.Instance;
-        var data = traffic is not null && Exists(traffic) && traffic.CachedActiveMap >= 0 && traffic.CachedActiveMap < traffic.TrafficData.Count
-            ? traffic.TrafficData[traffic.CachedActiveMap]
-            : null;
+        var data = StreetMap.ActiveData();
         if (data == mapSource)
         {
             return;
@@ -551,31 +548,8 @@ public sealed partial class ChaseAutopilot
     }
 
     /// <summary>Length of the line from the bike's point to the goal, metres.</summary>
-    private float LineLength()
-    {
-        var length = 0f;
-        for (var i = 1; i < lineCount; i++)
-        {
-            length += Vector3.Distance(line[i - 1], line[i]);
-        }
-        return length;
-    }
+    private float LineLength() => Polyline.Length(line.AsSpan(0, lineCount));
 
     /// <summary>The point <paramref name="distance"/> metres along the line from its start, carried on past its end.</summary>
-    private Vector3 PointAlongLine(float distance)
-    {
-        var left = distance;
-        for (var i = 1; i < lineCount; i++)
-        {
-            var a = line[i - 1];
-            var b = line[i];
-            var length = Vector3.Distance(a, b);
-            if (length >= left && length > 1e-4f)
-            {
-                return a + ((b - a) * (left / length));
-            }
-            left -= length;
-        }
-        return line[lineCount - 1] + (legDirection[lineCount - 1] * MathF.Max(0f, left));
-    }
+    private Vector3 PointAlongLine(float distance) => Polyline.PointAt(line.AsSpan(0, lineCount), distance, legDirection[lineCount - 1]);
 }

@@ -146,6 +146,10 @@ public sealed class StreetMap
     /// <summary>The point on a segment's centre line <paramref name="along"/> metres from its first node.</summary>
     public Vector3 PointOn(int segment, float along) => nodePosition[segmentA[segment]] + (segmentDirection[segment] * along);
 
+    /// <summary>The lane network the traffic runs on now, or null when there is none.</summary>
+    public static MapTrafficData? ActiveData() =>
+        TrafficLaneManager.Instance is { } traffic && EngineObject.Exists(traffic) ? traffic.ActiveMap : null;
+
     /// <summary>
     /// Reads the street network off the lane network: crossings from the intersection roads, segments from the
     /// ordinary roads and which crossing their lanes lead into and come out of. Null when the network has no

@@ -71,7 +71,8 @@ public sealed partial class TrafficLaneManager : Behaviour
 
     public void OnActiveMapChange() => CachedActiveMap = 0;
 
-    private MapTrafficData? ActiveMap =>
+    /// <summary>The lane network the traffic runs on now, or null when there is none.</summary>
+    internal MapTrafficData? ActiveMap =>
         CachedActiveMap >= 0 && CachedActiveMap < TrafficData.Count ? TrafficData[CachedActiveMap] : null;
 
     // ---- spawning -----------------------------------------------------------------------------

@@ -12,7 +12,7 @@ using SirenRider.Gameplay.World;
 namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
-/// The real level scene, headless, ridden by the chase autopilot. The thief is healed after every hit and the
+/// The real level scene, headless, ridden by the chase autopilot (or the novice pilot). The thief is healed after every hit and the
 /// clock kept from running out, so the level never ends under a test that is about the riding.
 /// </summary>
 internal sealed class AutopilotRide
@@ -21,19 +21,25 @@ internal sealed class AutopilotRide
 
     public readonly HeadlessHost Host;
     public readonly LevelParts Parts;
-    public readonly ChaseAutopilot Pilot;
+    private readonly ChaseAutopilot? pilot;
+    private readonly NovicePilot? novice;
 
     /// <summary>Ground positions of the bike, every quarter of a second of riding.</summary>
     public readonly List<Vector3> Track = [];
 
     private float sinceSample;
 
-    private AutopilotRide(HeadlessHost host, LevelParts parts, ChaseAutopilot pilot)
+    private AutopilotRide(HeadlessHost host, LevelParts parts, ChaseAutopilot? pilot, NovicePilot? novice)
     {
         Host = host;
         Parts = parts;
-        Pilot = pilot;
+        this.pilot = pilot;
+        this.novice = novice;
     }
+
+    public ChaseAutopilot Pilot => pilot ?? throw new InvalidOperationException("The novice pilot rides");
+
+    public NovicePilot Novice => novice ?? throw new InvalidOperationException("The expert autopilot rides");
 
     public BikeControl Bike => Parts.Vehicles.GetActiveVehicle()!;
 
@@ -43,21 +49,25 @@ internal sealed class AutopilotRide
 
     public Vector3 BikeAt => Flat(Bike.Transform.Position);
 
-    /// <summary>Loads level <paramref name="level"/> with the autopilot and the traffic seeded by <paramref name="seed"/>, and runs its start frame.</summary>
-    public static AutopilotRide Load(int level, int seed)
+    /// <summary>
+    /// Loads level <paramref name="level"/> with the autopilot (the novice when <paramref name="novice"/> is set) and the
+    /// traffic seeded by <paramref name="seed"/>, and runs its start frame.
+    /// </summary>
+    public static AutopilotRide Load(int level, int seed, bool novice = false)
     {
         var host = LevelFixture.FreshLevelState(level, allowLvls: level);
         SharedRandom.InitState(seed);
         // The analytics object the scene makes would reseed the generator from the clock.
         LaunchOptions.Seed = seed;
         LaunchOptions.Autopilot = true;
+        LaunchOptions.NovicePilot = novice;
         SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
         SceneManager.LoadScene(2);
         LaunchOptions.Autopilot = false;
+        LaunchOptions.NovicePilot = false;
         host.Frame();
-        var pilot = GameObject.Find("Autopilot")?.GetComponent<ChaseAutopilot>()
-            ?? throw new InvalidOperationException("The level scene has no autopilot");
-        return new AutopilotRide(host, LevelScene.Last!, pilot);
+        var pilotObject = GameObject.Find("Autopilot") ?? throw new InvalidOperationException("The level scene has no autopilot");
+        return new AutopilotRide(host, LevelScene.Last!, pilotObject.GetComponent<ChaseAutopilot>(), pilotObject.GetComponent<NovicePilot>());
     }
 
     /// <summary>A marker on a street the autopilot is to ride to instead of chasing the thief.</summary>
@@ -65,7 +75,14 @@ internal sealed class AutopilotRide
     {
         var marker = new GameObject("Autopilot Target");
         marker.Transform.Position = at;
-        Pilot.target = marker.Transform;
+        if (novice is not null)
+        {
+            novice.target = marker.Transform;
+        }
+        else
+        {
+            Pilot.target = marker.Transform;
+        }
         return marker.Transform;
     }
 

@@ -179,7 +179,8 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
     [Fact]
     public void A_bike_beached_on_a_block_gets_the_push_back_button_pressed_once_backing_away_has_failed()
     {
-        var ride = AutopilotRide.Load(1, 2);
+        // On seed 2 the bike, beached on level 1's street with its new thief and start, is knocked off the block before the watch ends.
+        var ride = AutopilotRide.Load(1, 3);
         var street = CityLayout.StreetCoordinate(4);
         var at = new Vector3(street + CityLayout.LaneOffsets[0], 0f, street + 30f);
         ride.ChaseMarker(new Vector3(street + CityLayout.LaneOffsets[0], 0.5f, street + (CityLayout.Pitch * 2.5f)));

@@ -112,6 +112,9 @@ public sealed class ChaseReplayTests
             Engine.Services.LaunchOptions.Seed = null;
         }
         var parts = LevelScene.Last!;
+        // No lane traffic: level 1's heavy thief would be knocked about in the ride, and the replay's slow run-up
+        // to the deciding hit would start early in the ten seconds held instead of at the win.
+        parts.Game.maxTrafficSpawnAttempts = 0;
         host.Frame();
         var probe = new GameObject("Probe").AddComponent<StepProbe>();
         probe.Target = parts.Vehicles.GetActiveVehicle()!.Transform;

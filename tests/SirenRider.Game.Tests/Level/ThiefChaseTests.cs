@@ -22,7 +22,7 @@ public sealed class ThiefChaseTests
     /// A fresh engine and saved record, the shared generator seeded the way the command line's seed does,
     /// and the level scene loaded. Nothing class-wide is reset by hand: a fresh engine must be enough.
     /// </summary>
-    private static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
+    internal static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
     {
         var host = new HeadlessHost();
         var data = GameData.Get();
@@ -36,7 +36,7 @@ public sealed class ThiefChaseTests
         return (host, LevelScene.Last!);
     }
 
-    private static void RunCountdown(HeadlessHost host, Game game) =>
+    internal static void RunCountdown(HeadlessHost host, Game game) =>
         Assert.True(host.AdvanceUntil(() => game.isTime, (int)(10f / Dt), Dt), "the countdown did not end");
 
     [Fact]
@@ -138,6 +138,11 @@ public sealed class ThiefChaseTests
     {
         var (host, parts) = Load(level, seed: 1);
         parts.Game.maxTrafficSpawnAttempts = 0;
+        // The patrol cars too: where a loop crosses a patrol's block, the two may meet at the crossing.
+        foreach (var patrol in parts.PatrolCars)
+        {
+            patrol.GameObject.SetActive(false);
+        }
         foreach (var candidate in parts.Thieves)
         {
             candidate.GameObject.AddComponent<Obstacles>();

@@ -110,7 +110,8 @@ public sealed class PlantedFileTests
         var record = SaveFiles.Progress.Replace("\"currentLvl\":4", "\"currentLvl\":" + level.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         File.WriteAllText(SaveFiles.StorePath(dir), JsonSerializer.Serialize(new Dictionary<string, string> { [GameData.StorageKey] = record }));
 
-        var run = GameProcess.Run(["--headless", "--frames", "900", "--data-dir", dir, "--report", "--scene", "game"]);
+        // A fixed seed: on some traffic the first level's heavy thief is knocked out inside the 15 seconds.
+        var run = GameProcess.Run(["--headless", "--frames", "900", "--data-dir", dir, "--report", "--scene", "game", "--seed", "1"]);
 
         Assert.True(run.Code == 0, run.Err);
         Assert.Equal(1, run.Report.GetProperty("level").GetInt32());
