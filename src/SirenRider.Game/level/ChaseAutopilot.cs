@@ -141,6 +141,8 @@ public sealed partial class ChaseAutopilot : Behaviour
             ForgetRide();
         }
         lastPosition = at;
+        // The street map is built while the start countdown still covers the screen, not in the first frame of the ride.
+        EnsureMap();
         if (game?.blockScreen is { ActiveInHierarchy: true })
         {
             // The screen is covered (start countdown, back-to-start notice): the controls cannot be touched.
@@ -166,7 +168,6 @@ public sealed partial class ChaseAutopilot : Behaviour
             graceTime = 1f;
             turnSide = 0f;
         }
-        EnsureMap();
         var position = active.Transform.Position;
         var forward = Flat(active.Transform.Forward);
         var speed = active.Speed / Mph;

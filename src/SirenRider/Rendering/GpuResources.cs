@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = SirenRider.Engine.Rendering.Color;
 using EngineMesh = SirenRider.Engine.Rendering.Mesh;
@@ -12,14 +14,15 @@ namespace SirenRider.Rendering;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private sealed class MeshEntry
+    // Entries are values in their tables: a first upload (a square of the city coming into view) allocates nothing.
+    private struct MeshEntry
     {
         public Mesh Mesh;
         public int Version;
         public int LastUsed;
     }
 
-    private sealed class TextureEntry
+    private struct TextureEntry
     {
         public Texture2D Texture;
         public int Version;
@@ -80,10 +83,11 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public bool TryGetMesh(EngineMesh mesh, out Mesh gpu)
     {
-        if (!meshes.TryGetValue(mesh, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(meshes, mesh);
+        if (Unsafe.IsNullRef(ref e))
         {
-            e = new MeshEntry { Mesh = Upload(mesh), Version = mesh.Version };
-            meshes[mesh] = e;
+            meshes[mesh] = new MeshEntry { Mesh = Upload(mesh), Version = mesh.Version };
+            e = ref CollectionsMarshal.GetValueRefOrNullRef(meshes, mesh);
         }
         else if (e.Version != mesh.Version)
         {
@@ -111,10 +115,11 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             return White;
         }
-        if (!textures.TryGetValue(texture, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(textures, texture);
+        if (Unsafe.IsNullRef(ref e))
         {
-            e = new TextureEntry { Texture = Upload(texture), Version = texture.Version };
-            textures[texture] = e;
+            textures[texture] = new TextureEntry { Texture = Upload(texture), Version = texture.Version };
+            e = ref CollectionsMarshal.GetValueRefOrNullRef(textures, texture);
         }
         else if (e.Version != texture.Version)
         {

@@ -153,6 +153,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 gpu.Forget(m);
             }
+            // The squares of the city go up with the level, not one by one as they come into view mid-ride.
+            var built = statics.Batches;
+            for (var k = 0; k < built.Count; k++)
+            {
+                gpu.TryGetMesh(built[k].Mesh, out _);
+            }
         }
         cameras.Clear();
         // Index loops over the engine's lists: a foreach through their read-only interface would box an enumerator every frame.
