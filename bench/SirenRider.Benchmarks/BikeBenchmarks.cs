@@ -27,7 +27,6 @@ public class BikeBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
-        LevelLinks.Reset();
         TestTrackScene.Register();
         SceneManager.LoadScene(TestTrackScene.BuildIndex);
         host.Frame();

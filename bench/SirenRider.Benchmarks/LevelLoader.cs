@@ -18,7 +18,6 @@ internal static class LevelLoader
     public static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed, bool autopilot = false)
     {
         var host = new HeadlessHost();
-        GameData.ResetForTests();
         var data = GameData.Get();
         data.currentLvl = level;
         data.allowLvls = level;

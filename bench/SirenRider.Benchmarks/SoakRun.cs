@@ -35,7 +35,6 @@ public static class SoakRun
         var seed = RunArgs.Int(args, "--seed", 1);
         host = new HeadlessHost();
         Preferences.UseMemoryStore();
-        GameData.ResetForTests();
         SharedRandom.InitState(seed);
         LaunchOptions.Autopilot = true;
         GameScenes.RegisterAll();

@@ -17,9 +17,15 @@ public enum ThiefRider
 }
 
 /// <summary>How one level went for the thief.</summary>
+/// <param name="Level">The level played.</param>
+/// <param name="Seed">The seed of the run's random numbers.</param>
+/// <param name="Rider">What the bike did.</param>
+/// <param name="Won">The thief's health reached zero before the countdown did.</param>
 /// <param name="PlayTime">Seconds of play (after "GO!") at the end: the time of death for a won level, else the whole run.</param>
+/// <param name="Health">The thief's health at the end.</param>
 /// <param name="CountdownHealth">Health left when the countdown ended.</param>
 /// <param name="Hits">Damaging hits the thief took.</param>
+/// <param name="ThiefPosition">Where the thief car was at the end.</param>
 /// <param name="NearShare">Share of the play time the thief spent within 200 m of the bike, where the traffic runs.</param>
 /// <param name="StuckSeconds">Seconds of play the thief moved at under 2 m/s.</param>
 public sealed record ThiefRunResult(int Level, int Seed, ThiefRider Rider, bool Won, float PlayTime, float Health,

@@ -161,7 +161,10 @@ internal static class GameHost
         return 0;
     }
 
-    private static int RunWindowed(HostOptions o, int start)
+    /// <summary>The window's size, mode and drawing choices: the command line over the saved settings.</summary>
+    private readonly record struct WindowChoice(int Width, int Height, bool Fullscreen, bool VSync, bool? Msaa, float RenderScale);
+
+    private static WindowChoice ChooseWindow(HostOptions o)
     {
         var prefs = Preferences.Current;
         var width = o.Width ?? Math.Clamp(prefs.GetInt(PrefWidth, 1280), 320, 7680);
@@ -174,19 +177,24 @@ internal static class GameHost
         var savedMsaa = prefs.GetInt(PrefMsaa, -1);
         var msaaChoice = o.Msaa ?? (savedMsaa >= 0 ? savedMsaa != 0 : null);
         var renderScale = GraphicsDefaults.RenderScale(o.RenderScale, prefs.GetInt(PrefRenderScale, 100));
+        return new WindowChoice(width, height, fullscreen, vsync, msaaChoice, renderScale);
+    }
 
+    /// <summary>Opens the window; with no multisampling choice made, learns the driver first and reopens with it where it is not a software one.</summary>
+    private static bool OpenGameWindow(WindowChoice c, out bool msaa)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (vsync)
+        if (c.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        var msaa = msaaChoice ?? false;
-        if (!OpenWindow(width, height, msaaChoice is null ? flags | ConfigFlags.HiddenWindow : flags | (msaa ? ConfigFlags.Msaa4xHint : 0)))
+        msaa = c.Msaa ?? false;
+        if (!OpenWindow(c.Width, c.Height, c.Msaa is null ? flags | ConfigFlags.HiddenWindow : flags | (msaa ? ConfigFlags.Msaa4xHint : 0)))
         {
-            return 1;
+            return false;
         }
-        if (msaaChoice is null)
+        if (c.Msaa is null)
         {
             // The window was opened hidden and without multisampling to learn the driver.
             var renderer = GlNative.Renderer();
@@ -199,19 +207,57 @@ internal static class GameHost
             {
                 msaa = true;
                 Raylib.CloseWindow();
-                if (!OpenWindow(width, height, flags | ConfigFlags.Msaa4xHint))
+                if (!OpenWindow(c.Width, c.Height, flags | ConfigFlags.Msaa4xHint))
                 {
-                    return 1;
+                    return false;
                 }
             }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
-        if (fullscreen)
+        if (c.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
         Raylib.SetTargetFPS(0);
+        return true;
+    }
+
+    /// <summary>A lost gamepad pauses the game; it coming back, or any press, lifts that pause; so do focus and minimising.</summary>
+    private static void TrackPause(RaylibInput input, PauseTracker pause, bool minimised, bool focused)
+    {
+        if (input.GamepadLost)
+        {
+            input.GamepadLost = false;
+            Log.Info("Gamepad disconnected: pausing");
+            pause.GamepadLost();
+        }
+        else if (input.GamepadConnected || input.AnyPress)
+        {
+            pause.GamepadBack();
+        }
+        pause.Update(minimised, focused);
+    }
+
+    /// <summary>The frame time the engine runs: the fixed one asked for or the measured one, at most <see cref="LongestFrame"/>.</summary>
+    private static float NextFrameTime(HostOptions o, bool wasMinimised, bool minimised)
+    {
+        var dt = o.FrameTime ?? Raylib.GetFrameTime();
+        // Raylib reports the whole time spent minimised in the first frame back: count it as one frame.
+        if (wasMinimised && !minimised)
+        {
+            dt = 1f / 60f;
+        }
+        return Math.Clamp(dt, 0f, LongestFrame);
+    }
+
+    private static int RunWindowed(HostOptions o, int start)
+    {
+        var choice = ChooseWindow(o);
+        if (!OpenGameWindow(choice, out var msaa))
+        {
+            return 1;
+        }
 
         var services = new DesktopApplicationServices();
         Application.Services = services;
@@ -226,96 +272,21 @@ internal static class GameHost
         gpuUi.Init();
         using var ui = new UiRenderer(gpuUi);
         ui.Init();
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(vsync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(renderScale)} scale, interface font {ui.FontDescription}");
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(choice.VSync ? "on" : "off")}, multisampling {(msaa ? "on" : "off")}, world drawn at {GraphicsDefaults.Describe(choice.RenderScale)} scale, interface font {ui.FontDescription}");
 
-        var overlay = false;
-        var frameTimes = new FrameTimes();
-        string? pendingShot = null;
-        using var scaled = new ScaledView(renderScale);
-        var drawTicks = 0L;
-        void DrawFrame()
-        {
-            var drawStart = Stopwatch.GetTimestamp();
-            var w = Raylib.GetRenderWidth();
-            var h = Raylib.GetRenderHeight();
-            Raylib.BeginDrawing();
-            try
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                var cpu0 = ThreadClock.Now();
-                scaled.Draw(scene, w, h);
-                var cpu1 = ThreadClock.Now();
-                var t1 = Stopwatch.GetTimestamp();
-                ui.Draw(w, h);
-                frameTimes.AddParts(Stopwatch.GetElapsedTime(t0, t1), cpu1 - cpu0, Stopwatch.GetElapsedTime(t1));
-                if (overlay)
-                {
-                    ui.DrawOverlay(frameTimes.Describe(scene.DrawCalls, scene.DrawnObjects, scene.Triangles));
-                }
-                if (pendingShot is not null)
-                {
-                    // Everything queued must be on the frame buffer before it is read back.
-                    Rlgl.DrawRenderBatchActive();
-                    Capture(pendingShot);
-                    pendingShot = null;
-                }
-            }
-            finally
-            {
-                var t2 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
-                var end = Stopwatch.GetTimestamp();
-                frameTimes.AddPresent(Stopwatch.GetElapsedTime(t2, end));
-                drawTicks += end - drawStart;
-            }
-        }
-        EngineLoop.Draw = DrawFrame;
-        EngineLoop.PollInput = () =>
-        {
-            if (EngineInput.GetKeyDown(KeyCode.F3))
-            {
-                overlay = !overlay;
-            }
-            if (EngineInput.GetKeyDown(KeyCode.F12))
-            {
-                pendingShot = ScreenshotPath();
-            }
-            if (EngineInput.GetKeyDown(KeyCode.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-                Preferences.SetInt(PrefFullscreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
-            }
-            if (EngineInput.GetKeyDown(KeyCode.F10))
-            {
-                var on = !Raylib.IsWindowState(ConfigFlags.VSyncHint);
-                if (on)
-                {
-                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
-                }
-                else
-                {
-                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-                }
-                Preferences.SetInt(PrefVSync, on ? 1 : 0);
-            }
-        };
-
-        // The engine's frame, less the drawing inside it, is the simulation's share.
-        void RunTimedFrame(float dt)
-        {
-            drawTicks = 0;
-            var start = Stopwatch.GetTimestamp();
-            EngineLoop.RunFrame(dt);
-            frameTimes.AddSimulation(TimeSpan.FromSeconds((Stopwatch.GetTimestamp() - start - drawTicks) / (double)Stopwatch.Frequency));
-        }
+        using var scaled = new ScaledView(choice.RenderScale);
+        var frame = new WindowFrame(scene, ui, scaled);
+        var frameTimes = frame.Times;
+        EngineLoop.Draw = frame.Draw;
+        EngineLoop.PollInput = frame.PollKeys;
 
         Screen.Width = Raylib.GetRenderWidth();
         Screen.Height = Raylib.GetRenderHeight();
         if (o.BenchRender)
         {
             var benchShot = o.Screenshot is { } requested ? ValidateScreenshotPath(requested) : null;
-            requestShot = p => pendingShot = p;
-            var benchCode = new RenderBench(scene, frameTimes, benchShot, RunTimedFrame).Run(o.Level ?? 1, o.Seed ?? 1, () => interrupted || Raylib.WindowShouldClose());
+            requestShot = p => frame.PendingShot = p;
+            var benchCode = new RenderBench(scene, frameTimes, benchShot, frame.RunTimed).Run(o.Level ?? 1, o.Seed ?? 1, () => interrupted || Raylib.WindowShouldClose());
             EngineLoop.NotifyApplicationQuit();
             ShutDown();
             return benchCode;
@@ -330,33 +301,15 @@ internal static class GameHost
         while (!interrupted && !services.QuitRequested && !Raylib.WindowShouldClose() && (o.Frames is not { } limit || frames < limit))
         {
             var minimised = Raylib.IsWindowMinimized();
-            var focused = Raylib.IsWindowFocused();
-            if (input.GamepadLost)
-            {
-                input.GamepadLost = false;
-                Log.Info("Gamepad disconnected: pausing");
-                pause.GamepadLost();
-            }
-            else if (input.GamepadConnected || input.AnyPress)
-            {
-                pause.GamepadBack();
-            }
-            pause.Update(minimised, focused);
-
-            var dt = o.FrameTime ?? Raylib.GetFrameTime();
-            // Raylib reports the whole time spent minimised in the first frame back: count it as one frame.
-            if (wasMinimised && !minimised)
-            {
-                dt = 1f / 60f;
-            }
+            TrackPause(input, pause, minimised, Raylib.IsWindowFocused());
+            var dt = NextFrameTime(o, wasMinimised, minimised);
             wasMinimised = minimised;
-            dt = Math.Clamp(dt, 0f, LongestFrame);
             frameTimes.Add(Raylib.GetFrameTime());
 
             Screen.Width = Raylib.GetRenderWidth();
             Screen.Height = Raylib.GetRenderHeight();
             Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            RunTimedFrame(dt);
+            frame.RunTimed(dt);
             audio.Pump();
             if (Raylib.IsWindowResized() && !Screen.FullScreen && !minimised)
             {
@@ -376,8 +329,8 @@ internal static class GameHost
         Log.Info($"Median {median:0.0} frames a second; per frame: " + frameTimes.Parts);
         if (o.Screenshot is { } shot && ValidateScreenshotPath(shot) is { } path)
         {
-            pendingShot = path;
-            DrawFrame();
+            frame.PendingShot = path;
+            frame.Draw();
         }
         EngineLoop.NotifyApplicationQuit();
         if (o.Report)
@@ -451,14 +404,14 @@ internal static class GameHost
         }
     }
 
-    private static string ScreenshotPath()
+    internal static string ScreenshotPath()
     {
         var dir = Path.Combine(DataFolders.DataDir, "screenshots");
         var name = "siren-rider-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
         return Path.Combine(dir, name);
     }
 
-    private static void Capture(string path)
+    internal static void Capture(string path)
     {
         var dir = Path.GetDirectoryName(path);
         if (dir is not null)

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using SirenRider.Game.Level;
+using SirenRider.Game.Progress;
 
 namespace SirenRider;
 
@@ -17,7 +19,7 @@ internal static class Program
             Description = "Draw the world at this share of the window's size, 0.5-1, and stretch it to fill (remembered setting host.render.scale; this run only)",
         };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings, caches and the log under this folder" };
-        var level = new Option<int?>("--level") { Description = "Start straight in level N (1-20)" };
+        var level = new Option<int?>("--level") { Description = $"Start straight in level N (1-{GameSettings.LevelCount})" };
         var scene = new Option<string?>("--scene") { Description = "Start in the scene with this name or build index (e.g. demo)" };
         var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers (repeatable runs)" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit" };
@@ -35,7 +37,7 @@ internal static class Program
 
         width.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 320, 7680, "--width"));
         height.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 240, 4320, "--height"));
-        level.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, 20, "--level"));
+        level.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, GameSettings.LevelCount, "--level"));
         frames.Validators.Add(r => Range(r, r.GetValueOrDefault<int?>(), 1, int.MaxValue, "--frames"));
         renderScale.Validators.Add(r =>
         {
@@ -65,6 +67,8 @@ internal static class Program
             if (parse.GetValue(exportSounds) is { } folder)
             {
                 Content.Assets.GameAssets.RegisterAll();
+                Content.Level.LevelSounds.RegisterAll();
+                Content.Bikes.SurfaceSounds.RegisterAll();
                 foreach (var file in Content.Assets.WavWriter.ExportAll(folder))
                 {
                     Console.Out.WriteLine(file);

@@ -14,8 +14,6 @@ public sealed class AdManagerTests : IDisposable
 
     public AdManagerTests()
     {
-        AdMob_Manager.Instance = null;
-        GoogleAnalytics.Instance = null;
         AnalyticsClient.Shared = new AnalyticsClient();
         AdService.Client = ads;
         new GameObject("Analytics").AddComponent<GoogleAnalytics>();
@@ -81,23 +79,46 @@ public sealed class AdManagerTests : IDisposable
         Assert.Single(ads.Banners);
     }
 
+    public static TheoryData<string, Action<AdMob_Manager>, string> ForcedLines() => new()
+    {
+        { "disabled", x => x.EnableAdMob = false, "AdMobManager AdMob is NOT enabled! No adverts will be triggered!" },
+        { "test mode", x => x.EnableTestMode = true, "AdMobManager This build has admob set to debug mode! Remember to disable before release!" },
+        { "wait screen without its object", x => x.IntLoadOnStart = true, "AdMobManager Wait screen was enabled but no gameobject was set! Interstitial will not be delayed.." },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForcedLines))]
+    public void Debug_lines_are_silent_unless_asked_for_but_each_forced_one_always_shows(string what, Action<AdMob_Manager> configure, string forced)
+    {
+        _ = what;
+        var m = Manager(x =>
+        {
+            x.DebugLogging = false;
+            configure(x);
+        });
+        if (ads.Interstitials.Count > 0)
+        {
+            ads.Interstitials[0].Loaded();
+        }
+        m.ShowInterstitial(true);
+        m.LoadBanner(AdSize.SmartBanner, AdPosition.Top, false);
+        m.ShowBanner();
+
+        // The calls above write their debug lines only when asked for; the forced line shows anyway.
+        Assert.Equal([forced], log.Messages);
+    }
+
     [Fact]
-    public void Debug_lines_are_silent_unless_asked_for_but_the_three_forced_ones_always_show()
+    public void Test_mode_asks_for_test_adverts()
     {
         Manager(x =>
         {
-            x.DebugLogging = false;
             x.EnableTestMode = true;
             x.IntLoadOnStart = true;
         });
         ads.Interstitials[0].Loaded();
-        AdMob_Manager.Instance!.ShowInterstitial(true);
+        AdMob_Manager.Instance!.ShowInterstitial(false);
 
-        Assert.Equal(
-        [
-            "AdMobManager This build has admob set to debug mode! Remember to disable before release!",
-            "AdMobManager Wait screen was enabled but no gameobject was set! Interstitial will not be delayed..",
-        ], log.Messages);
         Assert.Equal(["SIMULATOR"], ads.Interstitials[0].Request!.TestDevices);
         Assert.Equal(1, ads.Interstitials[0].Shows);
     }

@@ -182,7 +182,7 @@ public sealed class AnalyticsTests : IDisposable
         var client = new AnalyticsClient(new AnalyticsClientOptions { QueueFile = queueFile });
 
         Assert.Equal(0, client.QueuedCount);
-        Assert.Contains(world.Log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains("could not be read", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains(queueFile, StringComparison.Ordinal));
     }
 
     private AnalyticsClient Collecting(string path, int period = 5)
@@ -246,7 +246,7 @@ public sealed class AnalyticsTests : IDisposable
         unreachable.Dispatch();
         Assert.True(world.RunUntil(() => !unreachable.IsDispatching, 5));
         Assert.Equal(3, unreachable.QueuedCount);
-        Assert.Contains(world.Log.Messages, m => m.StartsWith("Analytics dispatch failed", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevelKind.Warning);
     }
 
     [Fact]
@@ -254,7 +254,8 @@ public sealed class AnalyticsTests : IDisposable
     {
         var client = new AnalyticsClient();
         SendScreens(client, 2);
-        Assert.Contains(world.Log.Lines, l => l.Level == LogLevelKind.Debug && l.Message.StartsWith("Analytics hit kept (no collector set): v=1", StringComparison.Ordinal));
+        // Each kept hit is written to the debug log whole.
+        Assert.Equal(2, world.Log.Lines.Count(l => l.Level == LogLevelKind.Debug && l.Message.Contains("v=1&", StringComparison.Ordinal) && l.Message.Contains("&t=screenview", StringComparison.Ordinal)));
 
         clock.Now = clock.Now.AddHours(4).AddSeconds(1);
         client.CollectorUrl = world.Server.Url("/batch");

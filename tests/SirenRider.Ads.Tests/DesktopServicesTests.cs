@@ -43,6 +43,7 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.True(world.RunUntil(() => AnalyticsClient.Shared.SentCount > 0, 10));
         var posted = world.Server.Requests.Where(r => r.Path == "/collect").SelectMany(r => r.Body.Split('\n')).ToList();
         Assert.Contains(posted, h => h.Contains("&t=screenview&cd=Start", StringComparison.Ordinal));
-        Assert.Contains("Trusting the certificate in " + pem + " for downloads", world.Log.Messages);
+        // The log names the certificate file the downloads trust.
+        Assert.Contains(world.Log.Messages, m => m.Contains(pem, StringComparison.Ordinal));
     }
 }

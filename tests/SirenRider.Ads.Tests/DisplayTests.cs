@@ -129,7 +129,7 @@ public sealed class DisplayTests : IDisposable
         main.selfButton!.Click();
 
         Assert.Empty(((HeadlessApplicationServices)Application.Services).OpenedUrls);
-        Assert.Contains(world.Log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.StartsWith("Refused to open link", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains(link, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using SirenRider.Ads.Tests.Support;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
@@ -57,7 +58,7 @@ public sealed class HostileCatalogueTests : IDisposable
         Assert.Equal(Zoro_Manager.MaxAdvertsPerFile, AdvertCount(zoro));
         Assert.Equal(Zoro_Manager.MaxAdvertsPerFile, world.ImageRequests());
         Assert.InRange(mostAtOnce, 1, Zoro_Manager.MaxImageLoadsInFlight);
-        Assert.Single(world.Log.Lines, l => l.Message.Contains($"names {slots} adverts; took the first 64", StringComparison.Ordinal));
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains(slots.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
 
     [Fact]
@@ -82,7 +83,7 @@ public sealed class HostileCatalogueTests : IDisposable
         Assert.True(Zoro_Manager.IsAdReady(0, 2, 0));
         Assert.NotNull(Zoro_Manager.GetAdTexture(0, 1, 0));
         Assert.Equal(1024, Zoro_Manager.GetAdTexture(0, 2, 0)!.Width);
-        Assert.Single(world.Log.Lines, l => l.Message.Contains("images not on screen are dropped", StringComparison.Ordinal));
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevelKind.Warning);
 
         // A dropped image comes back from its cache file, not from the server.
         var slot = zoro.advertData[0].slotInts.First(s => s.advert[0] is { isTextureReady: false });
@@ -111,7 +112,7 @@ public sealed class HostileCatalogueTests : IDisposable
 
         Assert.Equal(Zoro_Manager.MaxAdvertsPerFile, AdvertCount(zoro));
         Assert.Single(zoro.advertData[0].slotInts);
-        Assert.Single(world.Log.Lines, l => l.Message.Contains("stored advert list holds 30001 adverts; took the first 64", StringComparison.Ordinal));
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains("30001", StringComparison.Ordinal));
         // No advert is active: the search gives up after its skips and nothing is shown.
         world.Host.AdvanceSeconds(0.5f);
         Assert.False(Zoro_Manager.IsAdReady(0, 1, 0));

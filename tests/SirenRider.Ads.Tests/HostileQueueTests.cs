@@ -60,7 +60,8 @@ public sealed class HostileQueueTests : IDisposable
 
         Assert.True(client.PeekQueued().Select(p => AdsWorld.Field(p, "cd")).SequenceEqual(["First", "Last"]), name);
         Assert.Equal(GoodCid, client.ClientId);
-        Assert.Single(world.Log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains("skipped 1 entries", StringComparison.Ordinal));
+        // One warning for the file, however many entries it passed over.
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains(queueFile, StringComparison.Ordinal));
     }
 
     public static TheoryData<string> BadClientIds() =>

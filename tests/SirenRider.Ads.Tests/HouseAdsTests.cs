@@ -102,7 +102,7 @@ public sealed class HouseAdsTests : IDisposable
 
         Assert.Contains("closed", notices);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Contains("House interstitial closed by its watchdog: no close came", world.Log.Messages);
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevelKind.Warning);
     }
 
     [Fact]

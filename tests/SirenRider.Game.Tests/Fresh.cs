@@ -14,16 +14,6 @@ internal static class Fresh
     public static HeadlessHost Host()
     {
         var host = new HeadlessHost();
-        GameData.ResetForTests();
-        AppSoundManager.ResetForTests();
-        GoTo.ResetForTests();
-        MainMenu.ResetForTests();
-        BackMenu.ResetForTests();
-        Shop.ResetForTests();
-        StoreLinks.ResetForTests();
-        AdMob_Manager.Instance = null;
-        GoogleAnalytics.Instance = null;
-        Zoro_Manager.Instance = null;
         AudioClips.Clear();
         return host;
     }

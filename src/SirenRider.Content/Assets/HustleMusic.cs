@@ -109,6 +109,15 @@ public static class HustleMusic
         ];
 
         var loop = SectionLength * SectionCount;
+        var (l, r) = Mix(sections, loop);
+        Reverb(l, 0.15f, 1f, 0.75f);
+        Reverb(r, 0.15f, 1.07f, 0.75f);
+        return new AudioClip(GameAssets.Clips.Hustle, Normalize(FoldTail(l, r, loop), -1f), 2, Rate);
+    }
+
+    /// <summary>Each section's parts, panned and scaled, laid into left and right channels one section after another (with room for the tail).</summary>
+    private static (float[] Left, float[] Right) Mix((Part Part, float Gain)[][] sections, int loop)
+    {
         var l = new float[loop + Tail];
         var r = new float[loop + Tail];
         for (var s = 0; s < sections.Length; s++)
@@ -126,8 +135,12 @@ public static class HustleMusic
                 }
             }
         }
-        Reverb(l, 0.15f, 1f, 0.75f);
-        Reverb(r, 0.15f, 1.07f, 0.75f);
+        return (l, r);
+    }
+
+    /// <summary>The tail past the loop's end folded back onto its start (so it loops seamlessly), softly saturated and interleaved.</summary>
+    private static float[] FoldTail(float[] l, float[] r, int loop)
+    {
         var interleaved = new float[loop * 2];
         for (var i = 0; i < loop; i++)
         {
@@ -136,7 +149,7 @@ public static class HustleMusic
             interleaved[i * 2] = MathF.Tanh(li * 0.9f);
             interleaved[(i * 2) + 1] = MathF.Tanh(ri * 0.9f);
         }
-        return new AudioClip(GameAssets.Clips.Hustle, Normalize(interleaved, -1f), 2, Rate);
+        return interleaved;
     }
 
     /// <summary>Four on the floor: a pitched-down thump on every beat.</summary>

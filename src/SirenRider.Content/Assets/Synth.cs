@@ -41,6 +41,9 @@ public static class Synth
             return f;
         }
 
+        /// <param name="freq">Corner (or centre) frequency in Hz.</param>
+        /// <param name="q">Resonance: 0.707 is the flat response.</param>
+        /// <param name="kind">0 low-pass, 1 high-pass, 2 band-pass.</param>
         /// <param name="rate">Sample rate the filter runs at: the output rate unless the signal is oversampled.</param>
         public void Set(float freq, float q, int kind, int rate = Rate)
         {

@@ -1,3 +1,4 @@
+using SirenRider.Content.Assets;
 using SirenRider.Engine.Audio;
 
 namespace SirenRider.Content.Bikes;
@@ -21,14 +22,11 @@ public static class SurfaceSounds
     private static AudioClip Make(string name, float seconds, bool squeal, float cutoff, float gain, uint seed)
     {
         var samples = new float[(int)(seconds * Rate)];
-        var state = seed;
+        var source = new Synth.Noise(seed);
         var low = 0f;
         for (var i = 0; i < samples.Length; i++)
         {
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            var noise = ((state & 0xFFFF) / 32768f) - 1f;
+            var noise = source.Next();
             low += (noise - low) * cutoff;
             var t = (float)i / Rate;
             var v = low;

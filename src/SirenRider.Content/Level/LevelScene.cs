@@ -26,6 +26,9 @@ public sealed record LevelParts(CityParts City, LevelGame Game, VehicleManager V
 /// </summary>
 public static class LevelScene
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static LevelScene() => EngineLoop.OnReset(static () => Last = null);
+
     public const string Name = "game";
 
     /// <summary>The most recent build (null before the first).</summary>
@@ -47,11 +50,11 @@ public static class LevelScene
         // A level asked for on the command line is played once; the saved record keeps its own.
         if (LaunchOptions.Level is { } asked)
         {
-            data.currentLvl = Math.Clamp(asked, 1, LevelGame.LevelCount);
+            data.currentLvl = Math.Clamp(asked, 1, GameSettings.LevelCount);
             LaunchOptions.Level = null;
         }
         EnsurePersistentObjects();
-        var level = Math.Clamp(data.currentLvl, 1, LevelGame.LevelCount);
+        var level = Math.Clamp(data.currentLvl, 1, GameSettings.LevelCount);
 
         var city = CityBuilder.Build(seed);
         var thieves = LevelCars.MakeThieves(city.CarsChief);

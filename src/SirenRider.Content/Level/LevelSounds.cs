@@ -1,3 +1,4 @@
+using SirenRider.Content.Assets;
 using SirenRider.Engine.Audio;
 
 namespace SirenRider.Content.Level;
@@ -16,14 +17,11 @@ public static class LevelSounds
     {
         const float seconds = 0.6f;
         var samples = new float[(int)(seconds * Rate)];
-        var state = 0x9E3779B9u;
+        var source = new Synth.Noise(0x9E3779B9u);
         var low = 0f;
         for (var i = 0; i < samples.Length; i++)
         {
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            var noise = ((state & 0xFFFF) / 32768f) - 1f;
+            var noise = source.Next();
             low += (noise - low) * 0.12f;
             var t = (float)i / Rate;
             var thump = MathF.Sin(MathF.Tau * (70f - (40f * t)) * t) * MathF.Exp(-t * 9f);

@@ -120,7 +120,7 @@ public static class ShowroomBikes
         {
             parts[i] = new PartMesh();
         }
-        Shape(d, parts);
+        new Shaper(d, parts).Shape();
 
         var root = new GameObject("Bike Model " + index);
         if (parent is not null)
@@ -183,138 +183,188 @@ public static class ShowroomBikes
         return m;
     }
 
-    private static void Shape(Design d, PartMesh[] p)
+    /// <summary>
+    /// Shapes one design into its part meshes: where the design puts its parts (axles, steering head,
+    /// swing-arm pivot, bar, engine, tank and seat), then each group of parts in turn.
+    /// </summary>
+    private sealed class Shaper
     {
-        var body = p[(int)Part.Body];
-        var frame = p[(int)Part.Frame];
-        var chrome = p[(int)Part.Chrome];
-        var tyre = p[(int)Part.Tyre];
-        var seat = p[(int)Part.Seat];
-        var lamp = p[(int)Part.Lamp];
-        var accent = p[(int)Part.Accent];
+        private readonly Design d;
+        private readonly PartMesh body, frame, chrome, tyre, seat, lamp, accent;
+        private readonly float r, half, barY, engineY, tankZ, seatY, seatLength, seatZ;
+        private readonly Vector3 front, rear, head, pivot;
 
-        var r = d.WheelRadius;
-        var half = d.Wheelbase * 0.5f;
-        var front = new Vector3(0f, r, half);
-        var rear = new Vector3(0f, r, -half);
-
-        // Wheels: tyre, a chrome hub, knobs for the trail bike.
-        foreach (var axle in (ReadOnlySpan<Vector3>)[front, rear])
+        public Shaper(Design d, PartMesh[] p)
         {
-            tyre.Wheel(axle, r, d.WheelWidth, d.Knobby ? 12 : 22);
-            chrome.Wheel(axle, r * 0.42f, d.WheelWidth + 0.03f, 10);
-            frame.Wheel(axle, r * 0.72f, d.WheelWidth * 0.6f, 14);
-        }
+            this.d = d;
+            body = p[(int)Part.Body];
+            frame = p[(int)Part.Frame];
+            chrome = p[(int)Part.Chrome];
+            tyre = p[(int)Part.Tyre];
+            seat = p[(int)Part.Seat];
+            lamp = p[(int)Part.Lamp];
+            accent = p[(int)Part.Accent];
 
-        // Steering head above and behind the front axle, set back by the rake.
-        var head = new Vector3(0f, d.BarHeight - 0.08f, half - d.Rake);
-        var pivot = new Vector3(0f, r + 0.12f, -half * 0.25f);
-        chrome.Bar(front + new Vector3(0.09f, 0f, 0f), head + new Vector3(0.08f, 0f, 0f), 0.05f);
-        chrome.Bar(front - new Vector3(0.09f, 0f, 0f), head - new Vector3(0.08f, 0f, 0f), 0.05f);
-        frame.Bar(head, pivot + new Vector3(0f, 0.25f, 0f), 0.09f);
-        frame.Bar(head - new Vector3(0f, 0.12f, 0f), pivot, 0.08f);
-        frame.Bar(pivot, rear, 0.07f, 0.22f);
-
-        // Handlebar and mirrors.
-        var barY = d.BarHeight;
-        chrome.Bar(new Vector3(-0.36f, barY, head.Z - 0.05f), new Vector3(0.36f, barY, head.Z - 0.05f), 0.035f);
-        frame.Box(new Vector3(-0.38f, barY, head.Z - 0.05f), new Vector3(0.07f, 0.05f, 0.05f));
-        frame.Box(new Vector3(0.38f, barY, head.Z - 0.05f), new Vector3(0.07f, 0.05f, 0.05f));
-        chrome.Bar(new Vector3(-0.26f, barY, head.Z - 0.05f), new Vector3(-0.3f, barY + 0.2f, head.Z), 0.02f);
-        chrome.Bar(new Vector3(0.26f, barY, head.Z - 0.05f), new Vector3(0.3f, barY + 0.2f, head.Z), 0.02f);
-        chrome.Box(new Vector3(-0.31f, barY + 0.22f, head.Z), new Vector3(0.09f, 0.06f, 0.02f));
-        chrome.Box(new Vector3(0.31f, barY + 0.22f, head.Z), new Vector3(0.09f, 0.06f, 0.02f));
-
-        // Engine and exhausts.
-        var engineY = d.LowSlung ? r + 0.02f : r + 0.08f;
-        frame.Box(new Vector3(0f, engineY, 0.05f), new Vector3(0.34f, 0.32f, 0.42f));
-        chrome.Box(new Vector3(0f, engineY + 0.1f, 0.05f), new Vector3(0.4f, 0.06f, 0.3f));
-        for (var e = 0; e < d.Exhausts; e++)
-        {
-            var side = d.Exhausts == 1 ? 0.2f : (e == 0 ? -0.2f : 0.2f);
-            chrome.Bar(new Vector3(side, engineY - 0.1f, 0.2f), new Vector3(side, engineY - 0.12f, -0.2f), 0.06f);
-            chrome.Bar(new Vector3(side, engineY - 0.12f, -0.2f), new Vector3(side, engineY + 0.05f, -half - 0.05f), 0.1f);
+            r = d.WheelRadius;
+            half = d.Wheelbase * 0.5f;
+            front = new Vector3(0f, r, half);
+            rear = new Vector3(0f, r, -half);
+            // Steering head above and behind the front axle, set back by the rake.
+            head = new Vector3(0f, d.BarHeight - 0.08f, half - d.Rake);
+            pivot = new Vector3(0f, r + 0.12f, -half * 0.25f);
+            barY = d.BarHeight;
+            engineY = d.LowSlung ? r + 0.02f : r + 0.08f;
+            tankZ = head.Z - (d.TankLength * 0.5f) - 0.05f;
+            seatY = d.SeatHeight;
+            seatLength = d.Fairing == Fairing.Scooter ? 0.6f : 0.55f;
+            seatZ = tankZ - (d.TankLength * 0.5f) - (seatLength * 0.5f) + 0.05f;
         }
 
-        // Tank and seat.
-        var tankZ = head.Z - (d.TankLength * 0.5f) - 0.05f;
-        var seatY = d.SeatHeight;
-        if (d.Fairing != Fairing.Scooter)
+        public void Shape()
         {
-            body.Box(new Vector3(0f, seatY + 0.06f, tankZ), new Vector3(0.34f, 0.2f, d.TankLength));
-            accent.Box(new Vector3(0f, seatY + 0.165f, tankZ), new Vector3(0.08f, 0.012f, d.TankLength * 0.9f));
+            Wheels();
+            SteeringAndFrame();
+            Handlebar();
+            Engine();
+            TankAndSeat();
+            Fenders();
+            FrontBodywork();
+            Extras();
         }
-        var seatLength = d.Fairing == Fairing.Scooter ? 0.6f : 0.55f;
-        var seatZ = tankZ - (d.TankLength * 0.5f) - (seatLength * 0.5f) + 0.05f;
-        seat.Box(new Vector3(0f, seatY, seatZ), new Vector3(0.3f, 0.09f, seatLength));
-        body.Box(new Vector3(0f, seatY - 0.05f, seatZ - (seatLength * 0.5f) - 0.1f), new Vector3(0.26f, 0.12f, 0.36f));
-        lamp.Box(new Vector3(0f, seatY - 0.02f, seatZ - (seatLength * 0.5f) - 0.29f), new Vector3(0.16f, 0.05f, 0.02f));
 
-        // Fenders.
-        body.Box(new Vector3(0f, (r * 2f) + 0.04f, half), new Vector3(d.WheelWidth + 0.04f, 0.03f, r * (d.Knobby ? 0.9f : 1.2f)));
-        if (d.Knobby)
+        private void Wheels()
         {
-            body.Box(new Vector3(0f, head.Y - 0.2f, head.Z + 0.12f), new Vector3(0.14f, 0.03f, 0.55f));
+            // Wheels: tyre, a chrome hub, knobs for the trail bike.
+            foreach (var axle in (ReadOnlySpan<Vector3>)[front, rear])
+            {
+                tyre.Wheel(axle, r, d.WheelWidth, d.Knobby ? 12 : 22);
+                chrome.Wheel(axle, r * 0.42f, d.WheelWidth + 0.03f, 10);
+                frame.Wheel(axle, r * 0.72f, d.WheelWidth * 0.6f, 14);
+            }
         }
-        body.Box(new Vector3(0f, (r * 2f) + 0.02f, -half + 0.1f), new Vector3(d.WheelWidth + 0.04f, 0.03f, r * 1.1f));
 
-        // Front lamp and bodywork by fairing kind.
-        switch (d.Fairing)
+        private void SteeringAndFrame()
         {
-            case Fairing.Full:
-                body.Box(new Vector3(0f, barY - 0.1f, head.Z + 0.12f), new Vector3(0.42f, 0.38f, 0.36f));
-                body.Box(new Vector3(-0.2f, engineY + 0.04f, 0.05f), new Vector3(0.04f, 0.38f, 0.7f));
-                body.Box(new Vector3(0.2f, engineY + 0.04f, 0.05f), new Vector3(0.04f, 0.38f, 0.7f));
-                accent.Box(new Vector3(-0.225f, engineY + 0.08f, 0.05f), new Vector3(0.01f, 0.08f, 0.6f));
-                accent.Box(new Vector3(0.225f, engineY + 0.08f, 0.05f), new Vector3(0.01f, 0.08f, 0.6f));
-                lamp.Box(new Vector3(0f, barY - 0.12f, head.Z + 0.31f), new Vector3(0.24f, 0.08f, 0.02f));
-                break;
-            case Fairing.Half:
-                body.Box(new Vector3(0f, barY - 0.06f, head.Z + 0.14f), new Vector3(0.44f, 0.3f, 0.26f));
-                accent.Box(new Vector3(0f, barY - 0.14f, head.Z + 0.275f), new Vector3(0.46f, 0.05f, 0.01f));
-                lamp.Box(new Vector3(0f, barY - 0.04f, head.Z + 0.28f), new Vector3(0.18f, 0.1f, 0.02f));
-                break;
-            case Fairing.Scooter:
-                body.Box(new Vector3(0f, r + 0.35f, half - 0.28f), new Vector3(0.4f, 0.7f, 0.12f));
-                body.Box(new Vector3(0f, r + 0.05f, -0.05f), new Vector3(0.36f, 0.08f, 0.6f));
-                body.Box(new Vector3(0f, seatY - 0.22f, seatZ), new Vector3(0.42f, 0.34f, 0.7f));
-                accent.Box(new Vector3(0f, r + 0.55f, half - 0.21f), new Vector3(0.3f, 0.05f, 0.01f));
-                lamp.Box(new Vector3(0f, barY + 0.02f, head.Z + 0.1f), new Vector3(0.2f, 0.08f, 0.04f));
-                break;
-            default:
-                chrome.Box(new Vector3(0f, barY - 0.14f, head.Z + 0.14f), new Vector3(0.2f, 0.2f, 0.12f));
-                lamp.Box(new Vector3(0f, barY - 0.14f, head.Z + 0.205f), new Vector3(0.16f, 0.16f, 0.01f));
-                break;
+            // Forks up to the steering head; the frame from there to the swing-arm pivot and on to the rear axle.
+            chrome.Bar(front + new Vector3(0.09f, 0f, 0f), head + new Vector3(0.08f, 0f, 0f), 0.05f);
+            chrome.Bar(front - new Vector3(0.09f, 0f, 0f), head - new Vector3(0.08f, 0f, 0f), 0.05f);
+            frame.Bar(head, pivot + new Vector3(0f, 0.25f, 0f), 0.09f);
+            frame.Bar(head - new Vector3(0f, 0.12f, 0f), pivot, 0.08f);
+            frame.Bar(pivot, rear, 0.07f, 0.22f);
         }
-        if (d.Windscreen)
+
+        private void Handlebar()
         {
-            accent.Bar(new Vector3(0f, barY + 0.1f, head.Z + 0.2f), new Vector3(0f, barY + 0.36f, head.Z + 0.08f), 0.015f, 0.4f);
+            // Handlebar and mirrors.
+            chrome.Bar(new Vector3(-0.36f, barY, head.Z - 0.05f), new Vector3(0.36f, barY, head.Z - 0.05f), 0.035f);
+            frame.Box(new Vector3(-0.38f, barY, head.Z - 0.05f), new Vector3(0.07f, 0.05f, 0.05f));
+            frame.Box(new Vector3(0.38f, barY, head.Z - 0.05f), new Vector3(0.07f, 0.05f, 0.05f));
+            chrome.Bar(new Vector3(-0.26f, barY, head.Z - 0.05f), new Vector3(-0.3f, barY + 0.2f, head.Z), 0.02f);
+            chrome.Bar(new Vector3(0.26f, barY, head.Z - 0.05f), new Vector3(0.3f, barY + 0.2f, head.Z), 0.02f);
+            chrome.Box(new Vector3(-0.31f, barY + 0.22f, head.Z), new Vector3(0.09f, 0.06f, 0.02f));
+            chrome.Box(new Vector3(0.31f, barY + 0.22f, head.Z), new Vector3(0.09f, 0.06f, 0.02f));
         }
-        if (d.Panniers)
+
+        private void Engine()
         {
-            body.Box(new Vector3(-0.3f, seatY - 0.2f, -half + 0.3f), new Vector3(0.2f, 0.34f, 0.5f));
-            body.Box(new Vector3(0.3f, seatY - 0.2f, -half + 0.3f), new Vector3(0.2f, 0.34f, 0.5f));
-            accent.Box(new Vector3(-0.405f, seatY - 0.15f, -half + 0.3f), new Vector3(0.01f, 0.1f, 0.42f));
-            accent.Box(new Vector3(0.405f, seatY - 0.15f, -half + 0.3f), new Vector3(0.01f, 0.1f, 0.42f));
+            // Engine and exhausts.
+            frame.Box(new Vector3(0f, engineY, 0.05f), new Vector3(0.34f, 0.32f, 0.42f));
+            chrome.Box(new Vector3(0f, engineY + 0.1f, 0.05f), new Vector3(0.4f, 0.06f, 0.3f));
+            for (var e = 0; e < d.Exhausts; e++)
+            {
+                var side = d.Exhausts == 1 ? 0.2f : (e == 0 ? -0.2f : 0.2f);
+                chrome.Bar(new Vector3(side, engineY - 0.1f, 0.2f), new Vector3(side, engineY - 0.12f, -0.2f), 0.06f);
+                chrome.Bar(new Vector3(side, engineY - 0.12f, -0.2f), new Vector3(side, engineY + 0.05f, -half - 0.05f), 0.1f);
+            }
         }
-        if (d.TopBox)
+
+        private void TankAndSeat()
         {
-            body.Box(new Vector3(0f, seatY + 0.15f, -half + 0.1f), new Vector3(0.42f, 0.3f, 0.4f));
+            // Tank and seat.
+            if (d.Fairing != Fairing.Scooter)
+            {
+                body.Box(new Vector3(0f, seatY + 0.06f, tankZ), new Vector3(0.34f, 0.2f, d.TankLength));
+                accent.Box(new Vector3(0f, seatY + 0.165f, tankZ), new Vector3(0.08f, 0.012f, d.TankLength * 0.9f));
+            }
+            seat.Box(new Vector3(0f, seatY, seatZ), new Vector3(0.3f, 0.09f, seatLength));
+            body.Box(new Vector3(0f, seatY - 0.05f, seatZ - (seatLength * 0.5f) - 0.1f), new Vector3(0.26f, 0.12f, 0.36f));
+            lamp.Box(new Vector3(0f, seatY - 0.02f, seatZ - (seatLength * 0.5f) - 0.29f), new Vector3(0.16f, 0.05f, 0.02f));
         }
-        if (d.LightBar)
+
+        private void Fenders()
         {
-            var barZ = seatZ - (seatLength * 0.5f) - 0.05f;
-            chrome.Bar(new Vector3(0f, seatY, barZ), new Vector3(0f, seatY + 0.42f, barZ - 0.05f), 0.03f);
-            var red = p[(int)Part.Accent];
-            red.Box(new Vector3(-0.12f, seatY + 0.46f, barZ - 0.05f), new Vector3(0.2f, 0.07f, 0.08f));
-            lamp.Box(new Vector3(0.12f, seatY + 0.46f, barZ - 0.05f), new Vector3(0.2f, 0.07f, 0.08f));
+            // Fenders.
+            body.Box(new Vector3(0f, (r * 2f) + 0.04f, half), new Vector3(d.WheelWidth + 0.04f, 0.03f, r * (d.Knobby ? 0.9f : 1.2f)));
+            if (d.Knobby)
+            {
+                body.Box(new Vector3(0f, head.Y - 0.2f, head.Z + 0.12f), new Vector3(0.14f, 0.03f, 0.55f));
+            }
+            body.Box(new Vector3(0f, (r * 2f) + 0.02f, -half + 0.1f), new Vector3(d.WheelWidth + 0.04f, 0.03f, r * 1.1f));
         }
-        if (d.LowSlung)
+
+        private void FrontBodywork()
         {
-            // Forward footboards and a backrest give cruisers and choppers their stretched look.
-            chrome.Bar(new Vector3(-0.3f, r - 0.02f, 0.4f), new Vector3(0.3f, r - 0.02f, 0.4f), 0.04f);
-            chrome.Bar(new Vector3(0f, seatY, seatZ - (seatLength * 0.5f)), new Vector3(0f, seatY + 0.38f, seatZ - (seatLength * 0.5f) - 0.1f), 0.035f);
-            seat.Box(new Vector3(0f, seatY + 0.36f, seatZ - (seatLength * 0.5f) - 0.1f), new Vector3(0.24f, 0.16f, 0.05f));
+            // Front lamp and bodywork by fairing kind.
+            switch (d.Fairing)
+            {
+                case Fairing.Full:
+                    body.Box(new Vector3(0f, barY - 0.1f, head.Z + 0.12f), new Vector3(0.42f, 0.38f, 0.36f));
+                    body.Box(new Vector3(-0.2f, engineY + 0.04f, 0.05f), new Vector3(0.04f, 0.38f, 0.7f));
+                    body.Box(new Vector3(0.2f, engineY + 0.04f, 0.05f), new Vector3(0.04f, 0.38f, 0.7f));
+                    accent.Box(new Vector3(-0.225f, engineY + 0.08f, 0.05f), new Vector3(0.01f, 0.08f, 0.6f));
+                    accent.Box(new Vector3(0.225f, engineY + 0.08f, 0.05f), new Vector3(0.01f, 0.08f, 0.6f));
+                    lamp.Box(new Vector3(0f, barY - 0.12f, head.Z + 0.31f), new Vector3(0.24f, 0.08f, 0.02f));
+                    break;
+                case Fairing.Half:
+                    body.Box(new Vector3(0f, barY - 0.06f, head.Z + 0.14f), new Vector3(0.44f, 0.3f, 0.26f));
+                    accent.Box(new Vector3(0f, barY - 0.14f, head.Z + 0.275f), new Vector3(0.46f, 0.05f, 0.01f));
+                    lamp.Box(new Vector3(0f, barY - 0.04f, head.Z + 0.28f), new Vector3(0.18f, 0.1f, 0.02f));
+                    break;
+                case Fairing.Scooter:
+                    body.Box(new Vector3(0f, r + 0.35f, half - 0.28f), new Vector3(0.4f, 0.7f, 0.12f));
+                    body.Box(new Vector3(0f, r + 0.05f, -0.05f), new Vector3(0.36f, 0.08f, 0.6f));
+                    body.Box(new Vector3(0f, seatY - 0.22f, seatZ), new Vector3(0.42f, 0.34f, 0.7f));
+                    accent.Box(new Vector3(0f, r + 0.55f, half - 0.21f), new Vector3(0.3f, 0.05f, 0.01f));
+                    lamp.Box(new Vector3(0f, barY + 0.02f, head.Z + 0.1f), new Vector3(0.2f, 0.08f, 0.04f));
+                    break;
+                default:
+                    chrome.Box(new Vector3(0f, barY - 0.14f, head.Z + 0.14f), new Vector3(0.2f, 0.2f, 0.12f));
+                    lamp.Box(new Vector3(0f, barY - 0.14f, head.Z + 0.205f), new Vector3(0.16f, 0.16f, 0.01f));
+                    break;
+            }
+        }
+
+        private void Extras()
+        {
+            if (d.Windscreen)
+            {
+                accent.Bar(new Vector3(0f, barY + 0.1f, head.Z + 0.2f), new Vector3(0f, barY + 0.36f, head.Z + 0.08f), 0.015f, 0.4f);
+            }
+            if (d.Panniers)
+            {
+                body.Box(new Vector3(-0.3f, seatY - 0.2f, -half + 0.3f), new Vector3(0.2f, 0.34f, 0.5f));
+                body.Box(new Vector3(0.3f, seatY - 0.2f, -half + 0.3f), new Vector3(0.2f, 0.34f, 0.5f));
+                accent.Box(new Vector3(-0.405f, seatY - 0.15f, -half + 0.3f), new Vector3(0.01f, 0.1f, 0.42f));
+                accent.Box(new Vector3(0.405f, seatY - 0.15f, -half + 0.3f), new Vector3(0.01f, 0.1f, 0.42f));
+            }
+            if (d.TopBox)
+            {
+                body.Box(new Vector3(0f, seatY + 0.15f, -half + 0.1f), new Vector3(0.42f, 0.3f, 0.4f));
+            }
+            if (d.LightBar)
+            {
+                var barZ = seatZ - (seatLength * 0.5f) - 0.05f;
+                chrome.Bar(new Vector3(0f, seatY, barZ), new Vector3(0f, seatY + 0.42f, barZ - 0.05f), 0.03f);
+                accent.Box(new Vector3(-0.12f, seatY + 0.46f, barZ - 0.05f), new Vector3(0.2f, 0.07f, 0.08f));
+                lamp.Box(new Vector3(0.12f, seatY + 0.46f, barZ - 0.05f), new Vector3(0.2f, 0.07f, 0.08f));
+            }
+            if (d.LowSlung)
+            {
+                // Forward footboards and a backrest give cruisers and choppers their stretched look.
+                chrome.Bar(new Vector3(-0.3f, r - 0.02f, 0.4f), new Vector3(0.3f, r - 0.02f, 0.4f), 0.04f);
+                chrome.Bar(new Vector3(0f, seatY, seatZ - (seatLength * 0.5f)), new Vector3(0f, seatY + 0.38f, seatZ - (seatLength * 0.5f) - 0.1f), 0.035f);
+                seat.Box(new Vector3(0f, seatY + 0.36f, seatZ - (seatLength * 0.5f) - 0.1f), new Vector3(0.24f, 0.16f, 0.05f));
+            }
         }
     }
 }

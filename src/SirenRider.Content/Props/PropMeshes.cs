@@ -94,7 +94,7 @@ public static class PropMeshes
         return [.. mesh.Vertices.Distinct().Select(v => Vector3.Transform(v, pose))];
     }
 
-    /// <summary>A placement for <see cref="Combine"/>: rotation by Euler degrees, then the offset.</summary>
+    /// <summary>A placement for <see cref="Combine(string, ValueTuple{Mesh, Matrix4x4}[])"/>: rotation by Euler degrees, then the offset.</summary>
     public static Matrix4x4 At(Vector3 offset, Vector3 eulerDegrees = default) =>
         Matrix4x4.CreateFromQuaternion(SirenRider.Engine.Mathematics.Rotation3D.Euler(eulerDegrees)) *
         Matrix4x4.CreateTranslation(offset);

@@ -26,6 +26,9 @@ public sealed record AttractParts(CityParts City, AttractMode Mode, VehicleManag
 /// </summary>
 public static class AttractScene
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static AttractScene() => EngineLoop.OnReset(static () => Last = null);
+
     public const int BuildIndex = 110;
     public const string Name = "attract";
 

@@ -128,7 +128,7 @@ public static class MainMenuScene
         var menu = panel.AddComponent<LvlMenu>();
         menu.itemsContainer = rect;
         menu.loadingScreen = loading;
-        for (var child = 0; child < LvlMenu.LevelCount; child++)
+        for (var child = 0; child < GameSettings.LevelCount; child++)
         {
             // Children 0..9 form the upper row, 10..19 the lower; within a row the first five sit on page 0.
             var row = child / 10;

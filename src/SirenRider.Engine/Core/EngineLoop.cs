@@ -55,6 +55,7 @@ internal static class EngineClock
 public static class EngineLoop
 {
     private static readonly List<IEngineSystem> systems = [Audio.AudioSystem.Instance];
+    private static readonly List<Action> resets = [];
 
     /// <summary>Step 1 of a frame: the host reads its input devices.</summary>
     public static Action? PollInput { get; set; }
@@ -78,6 +79,22 @@ public static class EngineLoop
     }
 
     public static void RemoveSystem(IEngineSystem system) => systems.Remove(system);
+
+    /// <summary>
+    /// Adds a reset that every <see cref="ResetAll"/> from now on runs, after the engine's own: each
+    /// assembly with class-wide state registers one, once, when it loads.
+    /// </summary>
+    public static void OnReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (resets)
+        {
+            if (!resets.Contains(reset))
+            {
+                resets.Add(reset);
+            }
+        }
+    }
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time (capped).</summary>
     public static void RunFrame(float realDeltaSeconds)
@@ -213,6 +230,8 @@ public static class EngineLoop
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
         Rendering.RenderSettings.Reset();
+        Physics.Physics.ResetSettings();
+        LaunchOptions.Reset();
         Audio.AudioSource.ResetAll();
         Audio.AudioListener.ResetAll();
         UI.Canvas.ResetAll();
@@ -223,6 +242,15 @@ public static class EngineLoop
         foreach (var s in systems)
         {
             SafeSystemCall(s, static (x, _) => x.Reset(), 0f);
+        }
+        Action[] registered;
+        lock (resets)
+        {
+            registered = [.. resets];
+        }
+        foreach (var reset in registered)
+        {
+            SafeHostCall(reset, "Reset");
         }
     }
 

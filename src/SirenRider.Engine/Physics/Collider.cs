@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 namespace SirenRider.Engine.Physics;
 
 /// <summary>
-/// A collision volume. On an object with a <see cref="Physics.Rigidbody"/>, or below one in the
+/// A collision volume. On an object with a <see cref="Engine.Physics.Rigidbody"/>, or below one in the
 /// hierarchy, it is part of that body (the nearest one up the tree); otherwise it is static.
 /// A trigger never pushes: it only reports overlaps.
 /// </summary>

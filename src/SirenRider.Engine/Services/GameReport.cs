@@ -28,4 +28,12 @@ public static class LaunchOptions
 
     /// <summary>Set by the game: what <c>--report</c> prints for the level. Null prints nulls.</summary>
     public static IGameReport? Report { get; set; }
+
+    internal static void Reset()
+    {
+        Level = null;
+        Seed = null;
+        Autopilot = false;
+        Report = null;
+    }
 }

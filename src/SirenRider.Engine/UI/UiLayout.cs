@@ -311,5 +311,7 @@ public static class UiLayout
         elements.Clear();
         canvases.Clear();
         scales.Clear();
+        ScreenWidth = 0;
+        ScreenHeight = 0;
     }
 }

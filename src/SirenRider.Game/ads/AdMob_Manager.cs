@@ -12,6 +12,9 @@ namespace SirenRider.Game.Ads;
 /// </summary>
 public sealed class AdMob_Manager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static AdMob_Manager() => EngineLoop.OnReset(static () => Instance = null);
+
     public const string TestSimulatorDevice = "SIMULATOR";
     private const int ForceBannerFrames = 120;
     private const float BannerRetrySeconds = 5f;

@@ -11,6 +11,9 @@ namespace SirenRider.Game.Ads;
 /// </summary>
 public sealed class GoogleAnalytics : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static GoogleAnalytics() => EngineLoop.OnReset(static () => Instance = null);
+
     public const string DeviceIdKey = "DeviceID";
     public const int DispatchPeriod = 5;
     public const int SampleFrequency = 100;

@@ -25,6 +25,17 @@ public interface IJavaPackageLister
 /// </summary>
 public sealed class JarLoader : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static JarLoader()
+    {
+        var screenDpi = ScreenDpi;
+        EngineLoop.OnReset(() =>
+        {
+            ResetStatics();
+            ScreenDpi = screenDpi;
+        });
+    }
+
     public const string JavaClassName = "com.riverover.PackageLister.PackageLister";
 
     public static bool LoggingEnabled;

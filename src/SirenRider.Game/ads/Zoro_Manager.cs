@@ -10,6 +10,9 @@ namespace SirenRider.Game.Ads;
 /// </summary>
 public sealed partial class Zoro_Manager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static Zoro_Manager() => EngineLoop.OnReset(ResetStatics);
+
     public const string AdvertDataKey = "ZoroAdvertData";
     public const string ExpectedZoroPropertyId = "UA-864209753-1";
     public const int DeferredSaveFrames = 15;
@@ -91,7 +94,7 @@ public sealed partial class Zoro_Manager : Behaviour
         var propertyOk = analytics is not null && analytics.ZoroPropertyID == ExpectedZoroPropertyId;
         if (!propertyOk)
         {
-            Log.Error("Invalid Zoro property ID! Make sure the Zoro Property ID is set to UA-864209753-1 in the inspector of GoogleAnalytics!");
+            Log.Error("Invalid Zoro property ID! The scene must set GoogleAnalytics.ZoroPropertyID to " + ExpectedZoroPropertyId + ".");
         }
         Log.Info("Zoro Init [" + internalScriptVersion + "] " + bundleId + " (" + appVersion + ") - ZoroLog[" + Pass(propertyOk) +
                  "] ImpLog[" + Pass(logAdImpressions) + "] ClkLog[" + Pass(logAdClicks) + "]");
@@ -476,6 +479,7 @@ public sealed partial class Zoro_Manager : Behaviour
     internal static void ResetStatics()
     {
         Instance = null;
+        ServerAddress = "";
         OnZoroImageDownloaded = null;
         OnForceChangeWanted = null;
     }

@@ -37,6 +37,13 @@ public sealed class WheelComponent
 /// </summary>
 public sealed partial class BikeControl : Behaviour
 {
+    /// <summary>Every engine reset puts back the fill a bike starts with.</summary>
+    static BikeControl()
+    {
+        var startFuel = StartFuel;
+        EngineLoop.OnReset(() => StartFuel = startFuel);
+    }
+
     /// <summary>The amount a bike is filled to.</summary>
     public static float StartFuel = 120f;
 
@@ -126,7 +133,7 @@ public sealed partial class BikeControl : Behaviour
 
     public Rigidbody? SelfRigidbody;
 
-    /// <summary>Front-lift angle of the main body, 0..MaxWheelie.</summary>
+    /// <summary>Front-lift angle of the main body in degrees, 0..<see cref="BikeSetting.MaxWheelie"/>.</summary>
     public float Wheelie;
 
     /// <summary>Requested pitch rotation while airborne, and its smoothed value.</summary>

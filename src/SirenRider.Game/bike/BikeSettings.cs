@@ -22,7 +22,13 @@ public sealed class BikeSetting
 
     public Light? brakeLight;
 
+    /// <summary>
+    /// Largest wheelie, in degrees of body pitch (<see cref="BikeControl.Wheelie"/> turns the body by this many
+    /// degrees). The default lifts the front by under half a degree; every catalogue bike sets its own, 12 to 35.
+    /// </summary>
     public float MaxWheelie = 0.4f;
+
+    /// <summary>Wheelie build-up in degrees a second at 50 km/h (it scales with speed); the drop back is this when the lift is let go, 2.6 times it while the lift is held off the ground or below 10 km/h.</summary>
     public float SpeedWheelie = 30f;
     public float SlipBrake = 3f;
     public float Springs = 3500f;

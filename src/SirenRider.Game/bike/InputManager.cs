@@ -9,6 +9,9 @@ namespace SirenRider.Game.Bike;
 /// </summary>
 public sealed class InputManager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static InputManager() => EngineLoop.OnReset(ResetInstance);
+
     /// <summary>Accelerometer dead zone, and the most the tilt steering may change per read.</summary>
     public const float TILTTHRESHOLD = 0.07f;
 

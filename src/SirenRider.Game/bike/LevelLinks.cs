@@ -1,3 +1,5 @@
+using SirenRider.Engine;
+
 namespace SirenRider.Game.Bike;
 
 /// <summary>What the bike and its rider ask of the running level's controller.</summary>
@@ -28,6 +30,9 @@ public interface IVehicleOwner
 /// </summary>
 public static class LevelLinks
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static LevelLinks() => EngineLoop.OnReset(Reset);
+
     public static IRunningLevel? Level { get; set; }
 
     public static IVehicleOwner? Vehicles { get; set; }

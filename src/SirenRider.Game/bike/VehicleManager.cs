@@ -17,6 +17,9 @@ namespace SirenRider.Game.Bike;
 /// </summary>
 public sealed partial class VehicleManager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static VehicleManager() => EngineLoop.OnReset(ResetForTests);
+
     private static VehicleManager? _instance;
 
     // Scene references (level data).

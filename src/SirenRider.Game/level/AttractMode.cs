@@ -21,6 +21,9 @@ namespace SirenRider.Game.Level;
 /// </summary>
 public sealed class AttractMode : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static AttractMode() => EngineLoop.OnReset(ResetForTests);
+
     public const float RunSeconds = 90f;
 
     /// <summary>The game's first scene: without a navigation object it builds one and goes on to the menu.</summary>

@@ -20,13 +20,14 @@ namespace SirenRider.Game.Level;
 /// </summary>
 public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static Game() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>Seconds of play between interstitial attempts.</summary>
     public const float timeForAdverts = 90f;
 
     /// <summary>Cars the start-up fills the lane network with.</summary>
     public const int TrafficTarget = 300;
-
-    public const int LevelCount = GameSettings.LevelCount;
 
     public const string CarsChiefName = "Cars Chief";
     public const string PathsThiefName = "Paths Thief";
@@ -66,7 +67,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
     public float currentTime;
     public bool isTime;
     public float remainingTime;
-    public float[] lvlTimes = Enumerable.Repeat(180f, LevelCount).ToArray();
+    public float[] lvlTimes = Enumerable.Repeat(180f, GameSettings.LevelCount).ToArray();
     public float[] delayLvl = [1f, 1f, 0.1f, 0.1f, 1f, 1f, 1f, 0.1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 0.1f, 1f];
     public bool isSHowed;
     public Vector3 preClosescreenPos;
@@ -382,7 +383,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
         chiefCar.StartRoad();
     }
 
-    private static bool IsLevelNumber(int level) => level is >= 1 and <= LevelCount;
+    private static bool IsLevelNumber(int level) => level is >= 1 and <= GameSettings.LevelCount;
 
     // ---- win and loss ------------------------------------------------------------------------------
 
@@ -587,7 +588,7 @@ public sealed class Game : Behaviour, IRunningLevel, IChaseLevel, IGameReport
     public void NextLevel()
     {
         var d = data ??= GameData.Get();
-        d.currentLvl = d.currentLvl + 1 > LevelCount ? 1 : d.currentLvl + 1;
+        d.currentLvl = d.currentLvl + 1 > GameSettings.LevelCount ? 1 : d.currentLvl + 1;
         d.save();
         loadingScreen?.SetActive(true);
         Time.TimeScale = 1f;

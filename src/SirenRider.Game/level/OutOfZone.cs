@@ -1,53 +1,26 @@
-using SirenRider.Engine;
-
 namespace SirenRider.Game.Level;
 
 /// <summary>
 /// Watches the volumes beyond the playable edge: 10 seconds inside one, counted down on screen,
 /// put the level into its touch-zone state.
 /// </summary>
-public sealed partial class OutOfZone : Behaviour
+public sealed class OutOfZone : ZoneWatcher
 {
     public const string VolumeName = "OutOfZone";
     public const float Allowance = 10f;
 
-    private float curTime;
-    private bool isEnter;
     private float shownCount = float.NaN;
 
-    /// <summary>The bike is inside a watched volume and the count runs.</summary>
-    public bool IsCounting => isEnter;
+    protected override string WatchedVolume => VolumeName;
 
-    /// <summary>A trigger volume of this name started touching the bike.</summary>
-    public void EnterVolume(string? volumeName)
-    {
-        if (volumeName != VolumeName)
-        {
-            return;
-        }
-        curTime = 0f;
-        isEnter = true;
-        shownCount = float.NaN;
-    }
+    protected override float AllowanceSeconds => Allowance;
 
-    /// <summary>A trigger volume of this name stopped touching the bike.</summary>
-    public void ExitVolume(string? volumeName)
-    {
-        if (volumeName != VolumeName)
-        {
-            return;
-        }
-        isEnter = false;
-        Game.instance?.OutOfZoneMsg(0f, false);
-    }
+    protected override void Entered() => shownCount = float.NaN;
 
-    protected override void Update()
+    protected override void Left() => Game.instance?.OutOfZoneMsg(0f, false);
+
+    protected override void Counting()
     {
-        if (!isEnter)
-        {
-            return;
-        }
-        curTime += Time.DeltaTime;
         var count = MathF.Ceiling(Allowance - curTime);
         if (count == 0f)
         {
@@ -58,12 +31,6 @@ public sealed partial class OutOfZone : Behaviour
         {
             shownCount = count;
             Game.instance?.OutOfZoneMsg(count, true);
-        }
-        if (curTime >= Allowance)
-        {
-            curTime = 0f;
-            isEnter = false;
-            Game.instance?.OnTouchZone();
         }
     }
 }

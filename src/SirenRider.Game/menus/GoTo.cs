@@ -10,6 +10,9 @@ namespace SirenRider.Game.Menus;
 /// </summary>
 public sealed class GoTo : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static GoTo() => EngineLoop.OnReset(ResetForTests);
+
     public const int ShopIndex = 1;
     public const int GameIndex = 2;
     public const int MainMenuIndex = 3;

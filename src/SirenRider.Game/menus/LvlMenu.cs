@@ -14,8 +14,6 @@ namespace SirenRider.Game.Menus;
 /// </summary>
 public sealed class LvlMenu : Behaviour
 {
-    public const int LevelCount = 20;
-
     /// <summary>Slide speed in pages per second of scaled time (a slide takes a quarter second).</summary>
     private const float SlideSpeed = 4f;
 
@@ -58,7 +56,7 @@ public sealed class LvlMenu : Behaviour
         }
         var record = data ?? GameData.Get();
         var t = itemsContainer.Transform;
-        var count = Math.Min(LevelCount, t.ChildCount);
+        var count = Math.Min(GameSettings.LevelCount, t.ChildCount);
         for (var i = 0; i < count; i++)
         {
             var child = t.GetChild(i);
@@ -97,7 +95,7 @@ public sealed class LvlMenu : Behaviour
     public void ChooseLvl(GameObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (!int.TryParse(obj.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level is < 1 or > LevelCount)
+        if (!int.TryParse(obj.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level is < 1 or > GameSettings.LevelCount)
         {
             Log.Error($"Level button \"{obj.Name}\" does not name a level");
             return;

@@ -12,6 +12,9 @@ namespace SirenRider.Game.Menus;
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static MainMenu() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>Where a hidden quit confirmation waits, out of sight.</summary>
     public static readonly Vector3 HiddenPosition = new(9999f, 9999f, 9999f);
 
@@ -87,6 +90,9 @@ public sealed class MainMenu : Behaviour
 /// <summary>The quit confirmation's buttons, shared by the main menu, the shop and the level.</summary>
 public sealed class BackMenu : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static BackMenu() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>The level controller's own back action; it sets this when its screen starts.</summary>
     public static Action? LevelBackAction { get; set; }
 

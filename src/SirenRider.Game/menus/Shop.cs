@@ -21,6 +21,9 @@ public enum ShopType
 /// </summary>
 public sealed class Shop : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static Shop() => EngineLoop.OnReset(ResetForTests);
+
     public static readonly int[] prices = [0, 0, 20000, 45000, 60000, 75000, 85000, 100000, 125000, 150000, 175000];
 
     /// <summary>Fuel cans per bike for <see cref="ShopType.forItems"/>; bike 10 has no entry.</summary>

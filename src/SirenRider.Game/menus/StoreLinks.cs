@@ -9,6 +9,9 @@ namespace SirenRider.Game.Menus;
 /// </summary>
 public static class StoreLinks
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static StoreLinks() => EngineLoop.OnReset(ResetForTests);
+
     public const string DefaultHost = "play.google.com";
     public const string DefaultDeveloperName = "Siren Rider Games";
     public const string DefaultRateAppId = "com.sirenrider.game";

@@ -13,6 +13,9 @@ namespace SirenRider.Game.Progress;
 /// </summary>
 public sealed class GameData
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static GameData() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>The preference key of the saved record.</summary>
     public const string StorageKey = "save_0000119";
 

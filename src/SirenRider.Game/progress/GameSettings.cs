@@ -34,6 +34,7 @@ public static class GameSettings
 {
     public static readonly Complexity currentComplexity = Complexity.Hard;
 
+    /// <summary>The catalogue's own level count; nothing reads it: the game has <see cref="LevelCount"/> levels.</summary>
     public const int countLevels = 15;
 
     /// <summary>Levels in the game, numbered from 1: the level controller's and the saved record's range.</summary>

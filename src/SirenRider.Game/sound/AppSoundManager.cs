@@ -12,6 +12,9 @@ namespace SirenRider.Game.Sound;
 /// </summary>
 public sealed class AppSoundManager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static AppSoundManager() => EngineLoop.OnReset(ResetForTests);
+
     public const int ChannelsCount = 8;
 
     /// <summary>Kept for callers that want a standard fade length; <see cref="StopMusicWithFade"/> falls back to 0.2 s.</summary>

@@ -22,6 +22,9 @@ public interface IBikeSirenSource
 /// </summary>
 public static class BikePosition
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static BikePosition() => EngineLoop.OnReset(static () => Source = null);
+
     public static IBikePositionSource? Source { get; set; }
 
     /// <summary>The bike's position, or false when no live source is set.</summary>

@@ -9,6 +9,9 @@ namespace SirenRider.Game.World;
 /// </summary>
 public sealed partial class CarAI : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static CarAI() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>The player's active bike; set by the vehicle manager.</summary>
     public static Transform? motik;
 

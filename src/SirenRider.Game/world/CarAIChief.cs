@@ -10,6 +10,9 @@ namespace SirenRider.Game.World;
 /// </summary>
 public sealed partial class CarAIChief : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static CarAIChief() => EngineLoop.OnReset(ResetForTests);
+
     /// <summary>Full health.</summary>
     public const float carHealth = 30000f;
 

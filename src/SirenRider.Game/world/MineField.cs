@@ -10,6 +10,9 @@ namespace SirenRider.Game.World;
 /// </summary>
 public class MineField : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static MineField() => EngineLoop.OnReset(static () => self = null);
+
     /// <summary>Its x coordinate is the field's left edge.</summary>
     public Transform? leftPoint;
 

@@ -12,6 +12,9 @@ namespace SirenRider.Game.World;
 /// </summary>
 public sealed partial class TrafficLaneManager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static TrafficLaneManager() => EngineLoop.OnReset(ResetForTests);
+
     public enum BlockageType
     {
         Player = 0,

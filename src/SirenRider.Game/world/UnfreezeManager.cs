@@ -5,6 +5,9 @@ namespace SirenRider.Game.World;
 /// <summary>The level's holder of sleeping physics props: lists them and shows or hides them together.</summary>
 public class UnfreezeManager : Behaviour
 {
+    /// <summary>Every engine reset forgets this class's class-wide state.</summary>
+    static UnfreezeManager() => EngineLoop.OnReset(static () => Instance = null);
+
     /// <summary>The manager of the level.</summary>
     public static UnfreezeManager? Instance;
 

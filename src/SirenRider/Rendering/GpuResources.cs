@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = SirenRider.Engine.Rendering.Color;
 using EngineMesh = SirenRider.Engine.Rendering.Mesh;
@@ -14,24 +12,8 @@ namespace SirenRider.Rendering;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    // Entries are values in their tables: a first upload (a square of the city coming into view) allocates nothing.
-    private struct MeshEntry
-    {
-        public Mesh Mesh;
-        public int Version;
-        public int LastUsed;
-    }
-
-    private struct TextureEntry
-    {
-        public Texture2D Texture;
-        public int Version;
-        public int LastUsed;
-    }
-
-    private readonly Dictionary<EngineMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> stale = [];
+    private readonly UploadCache<EngineMesh, Mesh> meshes = new(Upload, Raylib.UnloadMesh, static m => m.Version, static _ => false);
+    private readonly UploadCache<EngineTexture, Texture2D> textures = new(Upload, Raylib.UnloadTexture, static t => t.Version, static t => t.IsReleased);
     private int frame;
 
     public Texture2D White { get; private set; }
@@ -53,83 +35,21 @@ internal sealed unsafe class GpuResources : IDisposable
             return;
         }
         // Uploads unused for 20 s (at 60 frames a second) belonged to a scene that is gone.
-        stale.Clear();
-        foreach (var (m, e) in meshes)
-        {
-            if (frame - e.LastUsed > 1200)
-            {
-                stale.Add(m);
-            }
-        }
-        foreach (var (t, e) in textures)
-        {
-            if (frame - e.LastUsed > 1200 || t.IsReleased)
-            {
-                stale.Add(t);
-            }
-        }
-        foreach (var o in stale)
-        {
-            if (o is EngineMesh m && meshes.Remove(m, out var me))
-            {
-                Raylib.UnloadMesh(me.Mesh);
-            }
-            else if (o is EngineTexture t && textures.Remove(t, out var te))
-            {
-                Raylib.UnloadTexture(te.Texture);
-            }
-        }
+        meshes.Sweep(frame, 1200);
+        textures.Sweep(frame, 1200);
     }
 
     public bool TryGetMesh(EngineMesh mesh, out Mesh gpu)
     {
-        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(meshes, mesh);
-        if (Unsafe.IsNullRef(ref e))
-        {
-            meshes[mesh] = new MeshEntry { Mesh = Upload(mesh), Version = mesh.Version };
-            e = ref CollectionsMarshal.GetValueRefOrNullRef(meshes, mesh);
-        }
-        else if (e.Version != mesh.Version)
-        {
-            Raylib.UnloadMesh(e.Mesh);
-            e.Mesh = Upload(mesh);
-            e.Version = mesh.Version;
-        }
-        e.LastUsed = frame;
-        gpu = e.Mesh;
+        gpu = meshes.Get(mesh, frame);
         return gpu.VertexCount > 0;
     }
 
     /// <summary>Frees one mesh's upload now (merged static geometry that was rebuilt).</summary>
-    public void Forget(EngineMesh mesh)
-    {
-        if (meshes.Remove(mesh, out var e))
-        {
-            Raylib.UnloadMesh(e.Mesh);
-        }
-    }
+    public void Forget(EngineMesh mesh) => meshes.Forget(mesh);
 
-    public Texture2D GetTexture(EngineTexture? texture)
-    {
-        if (texture is null || texture.IsReleased)
-        {
-            return White;
-        }
-        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(textures, texture);
-        if (Unsafe.IsNullRef(ref e))
-        {
-            textures[texture] = new TextureEntry { Texture = Upload(texture), Version = texture.Version };
-            e = ref CollectionsMarshal.GetValueRefOrNullRef(textures, texture);
-        }
-        else if (e.Version != texture.Version)
-        {
-            Raylib.UnloadTexture(e.Texture);
-            e.Texture = Upload(texture);
-            e.Version = texture.Version;
-        }
-        e.LastUsed = frame;
-        return e.Texture;
-    }
+    public Texture2D GetTexture(EngineTexture? texture) =>
+        texture is null || texture.IsReleased ? White : textures.Get(texture, frame);
 
     private static Texture2D Upload(EngineTexture t)
     {
@@ -235,14 +155,6 @@ internal sealed unsafe class GpuResources : IDisposable
         if (White.Id == 0)
         {
             return;
-        }
-        foreach (var e in meshes.Values)
-        {
-            Raylib.UnloadMesh(e.Mesh);
-        }
-        foreach (var e in textures.Values)
-        {
-            Raylib.UnloadTexture(e.Texture);
         }
         meshes.Clear();
         textures.Clear();

@@ -18,11 +18,6 @@ public sealed class AdsWorld : IDisposable
     public AdsWorld()
     {
         Host = new HeadlessHost();
-        Zoro_Manager.ResetStatics();
-        JarLoader.ResetStatics();
-        GoogleAnalytics.Instance = null;
-        AdMob_Manager.Instance = null;
-        Zoro_Manager.ServerAddress = "";
         DataRoot = Path.Combine(Path.GetTempPath(), "siren-ads-" + Guid.NewGuid().ToString("N"));
         DataFolders.Configure(DataRoot);
         Server = new LoopbackHttpsServer();
@@ -94,10 +89,6 @@ public sealed class AdsWorld : IDisposable
         var store = Preferences.Current;
         EngineLoop.ResetAll();
         Preferences.Use(store);
-        Zoro_Manager.ResetStatics();
-        JarLoader.ResetStatics();
-        GoogleAnalytics.Instance = null;
-        AdMob_Manager.Instance = null;
         Http.Service = downloader;
     }
 

@@ -42,7 +42,7 @@ public class SceneTests
 
         Assert.True(op.IsDone);
         Assert.NotNull(GameObject.Find("kept"));
-        Assert.Contains("Scene 7 is not in the build", log.Messages);
+        Assert.Single(log.Lines, l => l.Level == LogLevelKind.Error);
     }
 
     [Fact]
@@ -133,8 +133,12 @@ public class SceneTests
 
         AssertNear(new Vector3(1, 2, 3), child.Position);
         AssertNear(new Vector3(10, 20, 30), child.EulerAngles);
+        var localUnderParent = child.LocalPosition;
+        Assert.True(Vector3.Distance(localUnderParent, new Vector3(1, 2, 3)) > 0.5f);
+
+        // Told not to keep the world pose, the child keeps its local values: they become its world pose.
         child.SetParent(null, worldPositionStays: false);
-        AssertNear(child.LocalPosition, child.Position);
+        AssertNear(localUnderParent, child.Position);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class HostileFileTests : IDisposable
 
         Assert.Equal(0, store.Count);
         Assert.Single(dir.GetFileSystemInfos("prefs.json.corrupt-*"));
-        Assert.Contains(log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains("could not be read", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevelKind.Warning && l.Message.Contains(StorePath, StringComparison.Ordinal));
         store.SetInt("fresh", 1);
         Assert.True(store.Save());
         Assert.Equal(1, PreferenceStore.Open(StorePath).GetInt("fresh"));

@@ -18,8 +18,6 @@ internal sealed class BikeFixture
     public BikeFixture(bool automatic = true, bool withInput = true)
     {
         Host = new HeadlessHost();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
         Input = withInput ? new GameObject("Input").AddComponent<InputManager>() : null!;
         var go = new GameObject("Bike 1");
         go.SetActive(false);

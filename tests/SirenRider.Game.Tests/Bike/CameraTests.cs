@@ -11,8 +11,6 @@ public sealed class CameraTests
     private static (HeadlessHost Host, BikeCamera Camera, BikeControl Bike) Fixture(int views = 2)
     {
         var host = new HeadlessHost();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
         var bikeObject = new GameObject("Bike 1");
         var bike = bikeObject.AddComponent<BikeControl>();
         for (var i = 0; i < views; i++)

@@ -21,8 +21,6 @@ public sealed class CrashTests
         public RiderFixture()
         {
             Host = new HeadlessHost();
-            InputManager.ResetInstance();
-            LevelLinks.Reset();
             var go = new GameObject("Bike 1");
             go.SetActive(false);
             var main = new GameObject("MainBody");

@@ -86,6 +86,5 @@ public sealed class EngineSoundTests
         Assert.Equal(0f, idle.Volume);
         Assert.Equal(0f, low.Volume);
         Assert.Equal(0f, high.Volume);
-        LevelLinks.Reset();
     }
 }

@@ -10,7 +10,6 @@ public sealed class InputTests
     private static (InputManager Input, ScriptedInput Device) Fixture()
     {
         _ = new HeadlessHost();
-        InputManager.ResetInstance();
         var device = new ScriptedInput();
         Input.Source = device;
         var input = new GameObject("Input").AddComponent<InputManager>();

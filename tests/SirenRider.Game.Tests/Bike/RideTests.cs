@@ -17,8 +17,6 @@ public sealed class RideTests
 
         public Track(int bikeIndex = 0)
         {
-            InputManager.ResetInstance();
-            LevelLinks.Reset();
             TestTrackScene.Register();
             SceneManager.LoadScene(TestTrackScene.BuildIndex);
             Host.Frame();

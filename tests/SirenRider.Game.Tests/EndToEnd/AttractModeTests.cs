@@ -24,8 +24,6 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        Time.TimeScale = 1f;
-        AttractMode.ResetForTests();
         Preferences.UseMemoryStore();
         if (storeDir is not null && Directory.Exists(storeDir))
         {
@@ -120,7 +118,6 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     public void Any_press_in_the_attract_scene_started_on_its_own_leads_through_the_first_scene_to_the_menu(string what, Action<InputFrame, bool> press)
     {
         LevelFixture.FreshLevelState();
-        AttractMode.ResetForTests();
         var host = new HeadlessHost(resetEngine: false);
         Input.Source = input;
         GameScenes.RegisterAll();

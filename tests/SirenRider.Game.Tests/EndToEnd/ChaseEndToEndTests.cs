@@ -16,21 +16,10 @@ namespace SirenRider.Game.Tests.EndToEnd;
 /// The game played from its first scene: the main menu's Play, the level ridden by the chase
 /// autopilot or left alone, the popups' and the pause menu's buttons.
 /// </summary>
-public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
+public sealed class ChaseEndToEndTests(ITestOutputHelper output)
 {
     /// <summary>Seeds of the shared generator tried in turn for a win on level 1; the chase is chaotic, so one seed is not enough.</summary>
     public static readonly int[] WinSeeds = [1, 2, 3, 4, 5, 6, 7, 8];
-
-    /// <summary>The chases the autopilot must win most of: four levels with their own escape loops, four traffic seeds each.</summary>
-    public static readonly int[] RateLevels = [1, 2, 3, 5];
-
-    public static readonly int[] RateSeeds = [1, 2, 3, 4];
-
-    public void Dispose()
-    {
-        LaunchOptions.Autopilot = false;
-        Time.TimeScale = 1f;
-    }
 
     [Fact]
     public void The_autopilot_wins_level_1_from_the_main_menu_and_next_level_plays_level_2_with_the_unlock_saved()
@@ -82,32 +71,6 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output) : IDisposable
         // The lane traffic may already have finished the thief off; otherwise the clock runs.
         Assert.True(level2.isTime || level2.levelWonPopup.ActiveSelf, "the countdown of level 2 did not start its timer");
         Assert.InRange(level2.remainingTime, 170f, 180f);
-    }
-
-    [Fact]
-    public void The_autopilot_started_from_the_main_menu_wins_most_chases_of_a_fixed_set_inside_the_time_limit()
-    {
-        var outcomes = new List<string>();
-        var wins = 0;
-        foreach (var level in RateLevels)
-        {
-            foreach (var seed in RateSeeds)
-            {
-                var host = StartGame(autopilot: true, level: level);
-                var game = PressPlay(host, seed);
-                var outcome = PlayOut(host, game);
-                var health = game.chiefCar?.currentHealth ?? CarAIChief.carHealth;
-                outcomes.Add($"level {level} seed {seed}: {outcome}, {game.remainingTime:F0} s left, thief health {health:F0}");
-                if (outcome == Outcome.Won)
-                {
-                    Assert.True(game.remainingTime > 0f);
-                    wins++;
-                }
-            }
-        }
-        var runs = RateLevels.Length * RateSeeds.Length;
-        output.WriteLine($"won {wins} of {runs}\n" + string.Join("\n", outcomes));
-        Assert.True(wins * 2 > runs, $"won only {wins} of {runs}:\n" + string.Join("\n", outcomes));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ namespace SirenRider.Game.Tests.Level;
 /// The real level scene, headless, ridden by the chase autopilot. The thief is healed after every hit and the
 /// clock kept from running out, so the level never ends under a test that is about the riding.
 /// </summary>
-internal sealed class AutopilotRide : IDisposable
+internal sealed class AutopilotRide
 {
     public const float Dt = HeadlessHost.DefaultFrameTime;
 
@@ -58,13 +58,6 @@ internal sealed class AutopilotRide : IDisposable
         var pilot = GameObject.Find("Autopilot")?.GetComponent<ChaseAutopilot>()
             ?? throw new InvalidOperationException("The level scene has no autopilot");
         return new AutopilotRide(host, LevelScene.Last!, pilot);
-    }
-
-    public void Dispose()
-    {
-        LaunchOptions.Seed = null;
-        LaunchOptions.Autopilot = false;
-        Time.TimeScale = 1f;
     }
 
     /// <summary>A marker on a street the autopilot is to ride to instead of chasing the thief.</summary>

@@ -26,7 +26,7 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
     [MemberData(nameof(Journeys))]
     public void It_rides_the_streets_round_corners_to_a_target_blocks_away_without_more_than_a_fall(int level, int seed, int east, int north)
     {
-        using var ride = AutopilotRide.Load(level, seed);
+        var ride = AutopilotRide.Load(level, seed);
         var (i, j) = AutopilotRide.NearestNode(ride.BikeAt);
         var ti = Math.Clamp(i + east, 1, CityLayout.Streets - 3);
         var tj = Math.Clamp(j + north, 1, CityLayout.Streets - 2);
@@ -62,7 +62,7 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
         var falls = new List<int>();
         foreach (var (level, seed) in ReachRides)
         {
-            using var ride = AutopilotRide.Load(level, seed);
+            var ride = AutopilotRide.Load(level, seed);
             // On the bike throughout: the police car, taken after a thief that stands still, starts far off.
             ride.Pilot.useCar = false;
             ride.WaitForGo();
@@ -97,7 +97,7 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
     [Fact]
     public void It_lets_go_of_the_controls_while_the_rider_is_down_and_rides_on_after_the_respawn()
     {
-        using var ride = AutopilotRide.Load(3, 3);
+        var ride = AutopilotRide.Load(3, 3);
         // Three blocks on down the street the bike starts on, so it gets going straight away.
         var heading = AutopilotRide.Flat(ride.Bike.Transform.Forward);
         ride.ChaseMarker(ride.BikeAt + (Vector3.Normalize(heading) * CityLayout.Pitch * 3f));
@@ -126,7 +126,7 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
     [Fact]
     public void A_thief_standing_still_gets_the_police_car_taken_after_it_and_rammed()
     {
-        using var ride = AutopilotRide.Load(1, 1);
+        var ride = AutopilotRide.Load(1, 1);
         ride.WaitForGo();
         ride.RideUntil(() => false, 5f);
         var thief = ride.Parts.Game.chiefCar!;
@@ -160,7 +160,7 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
     [Fact]
     public void A_bike_nosed_into_a_building_backs_away_and_rides_on()
     {
-        using var ride = AutopilotRide.Load(1, 2);
+        var ride = AutopilotRide.Load(1, 2);
         var street = CityLayout.StreetCoordinate(4);
         // The first building of block (4, 4) starts 11.1 m from the street's centre line; the bike faces it from the sidewalk.
         var nose = new Vector3(street + 9.6f, 0.45f, street + 30f);
@@ -179,7 +179,7 @@ public sealed class ChaseAutopilotTests(ITestOutputHelper output)
     [Fact]
     public void A_bike_beached_on_a_block_gets_the_push_back_button_pressed_once_backing_away_has_failed()
     {
-        using var ride = AutopilotRide.Load(1, 2);
+        var ride = AutopilotRide.Load(1, 2);
         var street = CityLayout.StreetCoordinate(4);
         var at = new Vector3(street + CityLayout.LaneOffsets[0], 0f, street + 30f);
         ride.ChaseMarker(new Vector3(street + CityLayout.LaneOffsets[0], 0.5f, street + (CityLayout.Pitch * 2.5f)));

@@ -19,7 +19,6 @@ public sealed class KeyTableTests : IDisposable
     {
         Screen.Width = 1280;
         Screen.Height = 720;
-        Time.TimeScale = 1f;
     }
 
     private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("No active object " + path);
@@ -42,8 +41,6 @@ public sealed class KeyTableTests : IDisposable
     private static (HeadlessHost Host, Devices Keys) TestTrack()
     {
         var host = new HeadlessHost();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
         var keys = new Devices(host);
         TestTrackScene.Register();
         SceneManager.LoadScene(TestTrackScene.BuildIndex);

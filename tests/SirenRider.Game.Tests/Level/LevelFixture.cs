@@ -32,20 +32,10 @@ internal sealed class LevelFixture
         PathsThief = paths;
     }
 
-    /// <summary>Fresh engine and statics, the saved record set to <paramref name="level"/>.</summary>
+    /// <summary>A fresh engine (which resets every class-wide value), the saved record set to <paramref name="level"/>.</summary>
     public static HeadlessHost FreshLevelState(int level = 1, int allowLvls = 1, int bike = 0)
     {
         var host = Fresh.Host();
-        LevelGame.ResetForTests();
-        VehicleManager.ResetForTests();
-        CarAI.ResetForTests();
-        CarAIChief.ResetForTests();
-        TrafficLaneManager.ResetForTests();
-        InputManager.ResetInstance();
-        LevelLinks.Reset();
-        GoogleAnalytics.Instance = null;
-        Zoro_Manager.Instance = null;
-        BikePosition.Source = null;
         var data = GameData.Get();
         data.currentLvl = level;
         data.allowLvls = allowLvls;
@@ -70,7 +60,7 @@ internal sealed class LevelFixture
             car.AddComponent<CarAIChief>();
         }
         var paths = new GameObject(LevelGame.PathsThiefName);
-        for (var i = 0; i < LevelGame.LevelCount; i++)
+        for (var i = 0; i < GameSettings.LevelCount; i++)
         {
             var path = new GameObject("Path " + (i + 1));
             path.Transform.SetParent(paths.Transform);

@@ -16,7 +16,6 @@ public sealed class LevelHudLayoutTests : IDisposable
     {
         Screen.Width = 1280;
         Screen.Height = 720;
-        Time.TimeScale = 1f;
     }
 
     private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("No active object " + path);

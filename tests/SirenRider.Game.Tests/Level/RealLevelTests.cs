@@ -2,6 +2,7 @@ using System.Numerics;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Game.Bike;
+using SirenRider.Game.Progress;
 using SirenRider.Game.Level;
 using SirenRider.Game.World;
 using LevelGame = SirenRider.Game.Level.Game;
@@ -26,12 +27,12 @@ public sealed class RealLevelTests
         var parts = Load(1);
         host.Frame();
         Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= LevelGame.TrafficTarget);
-        for (var n = 1; n <= LevelGame.LevelCount; n++)
+        for (var n = 1; n <= GameSettings.LevelCount; n++)
         {
             Assert.NotNull(parts.City.Positions.Find("Position " + n));
         }
         Assert.NotNull(parts.City.Positions.Find("Position Extra"));
-        Assert.True(parts.City.PathsThief.ChildCount >= LevelGame.LevelCount);
+        Assert.True(parts.City.PathsThief.ChildCount >= GameSettings.LevelCount);
         Assert.True(parts.City.CarsChief.ChildCount >= 4);
         Assert.Equal(6, parts.Vehicles.bikeContols.Count);
         Assert.NotNull(parts.Vehicles.extrabike);

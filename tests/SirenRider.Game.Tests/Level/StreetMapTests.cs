@@ -13,7 +13,6 @@ public sealed class StreetMapTests
     private static StreetMap CityMap()
     {
         _ = Fresh.Host();
-        TrafficLaneManager.ResetForTests();
         return StreetMap.Build(CityBuilder.Build().Network) ?? throw new InvalidOperationException("no street map");
     }
 

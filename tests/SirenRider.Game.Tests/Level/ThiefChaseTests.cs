@@ -15,11 +15,9 @@ namespace SirenRider.Game.Tests.Level;
 /// The real level played headless with the bike left at its start point: the thief's escape loops, its
 /// start and the bike's, the thief's survival while nobody chases it, and the same game for the same seed.
 /// </summary>
-public sealed class ThiefChaseTests : IDisposable
+public sealed class ThiefChaseTests
 {
     private const float Dt = HeadlessHost.DefaultFrameTime;
-
-    public void Dispose() => Time.TimeScale = 1f;
 
     /// <summary>
     /// A fresh engine and saved record, the shared generator seeded the way the command line's seed does,
@@ -28,22 +26,14 @@ public sealed class ThiefChaseTests : IDisposable
     private static (HeadlessHost Host, LevelParts Parts) Load(int level, int seed)
     {
         var host = new HeadlessHost();
-        GameData.ResetForTests();
         var data = GameData.Get();
         data.currentLvl = level;
         data.allowLvls = level;
         data.currentBike = 0;
         SharedRandom.InitState(seed);
         LaunchOptions.Seed = seed;
-        try
-        {
-            SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
-            SceneManager.LoadScene(2);
-        }
-        finally
-        {
-            LaunchOptions.Seed = null;
-        }
+        SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
+        SceneManager.LoadScene(2);
         return (host, LevelScene.Last!);
     }
 
@@ -56,8 +46,8 @@ public sealed class ThiefChaseTests : IDisposable
         _ = new HeadlessHost();
         var city = CityBuilder.Build();
         var cars = city.CarsChief.ChildCount;
-        Assert.Equal(LevelGame.LevelCount, city.ThiefLoops.Count);
-        for (var level = 1; level <= LevelGame.LevelCount; level++)
+        Assert.Equal(GameSettings.LevelCount, city.ThiefLoops.Count);
+        for (var level = 1; level <= GameSettings.LevelCount; level++)
         {
             var loop = city.ThiefLoops[level - 1];
             var start = loop.Waypoints[0];

@@ -38,7 +38,7 @@ internal sealed class VehicleFixture
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
 
         Positions = new GameObject("Positions").Transform;
-        for (var n = 1; n <= LevelGame.LevelCount; n++)
+        for (var n = 1; n <= GameSettings.LevelCount; n++)
         {
             Point("Position " + n, new Vector3(10f * n, 0.45f, 5f), 90f);
         }

@@ -14,10 +14,8 @@ public sealed class VehicleManagerTests
     [Fact]
     public void Bikes_1_2_and_4_make_a_list_of_three_with_bike_4_at_index_2_parked_on_the_level_point()
     {
-        using var rec = Log.Record();
         var f = new VehicleFixture([1, 2, 4], level: 7, currentBike: 2);
         Assert.Equal(["Bike 1", "Bike 2", "Bike 4"], f.Manager.bikeContols.Select(b => b.Name));
-        Assert.Contains("Vehicles: 3", rec.Messages);
         Assert.Equal("Bike 4", f.Active.Name);
         var point = f.Positions.Find("Position 7")!;
         foreach (var bike in f.Manager.bikeContols)

@@ -5,7 +5,7 @@ using SirenRider.Game.Menus;
 
 namespace SirenRider.Game.Tests.Menus;
 
-public sealed class AttractModeTimerTests : IDisposable
+public sealed class AttractModeTimerTests
 {
     private const int AttractIndex = 110;
 
@@ -34,8 +34,6 @@ public sealed class AttractModeTimerTests : IDisposable
         timer.panels = [levels];
         host.Frame();
     }
-
-    public void Dispose() => Time.TimeScale = 1f;
 
     private bool InAttract()
     {

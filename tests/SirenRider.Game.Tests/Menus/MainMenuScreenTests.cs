@@ -19,8 +19,6 @@ public sealed class MainMenuScreenTests : IDisposable
     public void Dispose()
     {
         ShowroomBikes.ForgetSharedMaterials();
-        Time.TimeScale = 1f;
-        AttractMode.ResetForTests();
         Preferences.UseMemoryStore();
     }
 

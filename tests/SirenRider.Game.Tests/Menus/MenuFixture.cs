@@ -30,7 +30,6 @@ internal static class MenuFixture
     public static HeadlessHost ThroughFirstSceneToMainMenu(IInputSource input, int allowLvls = 1, Action? beforeFirstScene = null)
     {
         var host = LevelFixture.FreshLevelState(allowLvls: allowLvls);
-        AttractMode.ResetForTests();
         beforeFirstScene?.Invoke();
         Input.Source = input;
         GameScenes.RegisterAll();

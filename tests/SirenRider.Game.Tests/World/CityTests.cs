@@ -11,7 +11,6 @@ public sealed class CityTests
     private static (HeadlessHost Host, Scene Scene) LoadCity(int seed = CityBuilder.DefaultSeed)
     {
         var host = new HeadlessHost();
-        TrafficLaneManager.ResetForTests();
         CityScene.Register(seed);
         var scene = SceneManager.LoadScene(CityScene.BuildIndex);
         return (host, scene);

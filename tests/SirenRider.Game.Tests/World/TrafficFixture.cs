@@ -56,7 +56,6 @@ internal sealed class TrafficFixture
     public TrafficFixture()
     {
         Host = new HeadlessHost();
-        TrafficLaneManager.ResetForTests();
         BikePosition.Source = Bike;
         var go = new GameObject("Traffic");
         Manager = go.AddComponent<TrafficLaneManager>();

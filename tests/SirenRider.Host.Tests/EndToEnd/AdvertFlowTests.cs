@@ -24,8 +24,6 @@ public sealed class AdvertFlowTests : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        Time.TimeScale = 1f;
-        Zoro_Manager.ServerAddress = "";
     }
 
     private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("No active object " + path);
@@ -61,15 +59,6 @@ public sealed class AdvertFlowTests : IDisposable
         var host = new HeadlessHost();
         DataFolders.Configure(Path.Combine(dir, "data"));
         Preferences.UseMemoryStore();
-        GameData.ResetForTests();
-        GoTo.ResetForTests();
-        MainMenu.ResetForTests();
-        Zoro_Manager.ResetStatics();
-        JarLoader.ResetStatics();
-        AdMob_Manager.Instance = null;
-        GoogleAnalytics.Instance = null;
-        Zoro_Manager.Instance = null;
-        LaunchOptions.Autopilot = false;
         DesktopServices.Install(new DesktopServiceOptions
         {
             CatalogueServer = server.Url(""),

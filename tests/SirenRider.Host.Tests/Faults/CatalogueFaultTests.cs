@@ -10,6 +10,7 @@ namespace SirenRider.Host.Tests.Faults;
 /// garbage: the real executable starts, reaches the main menu and keeps its loop running, logs the
 /// failure, and quits cleanly when asked.
 /// </summary>
+[Collection(nameof(CatalogueFaultTests))]
 public sealed class CatalogueFaultTests
 {
     // Far more frames than a case lasts: the run ends when the test asks it to quit.

@@ -5,6 +5,7 @@ using SirenRider.Game.Progress;
 namespace SirenRider.Host.Tests.Faults;
 
 /// <summary>The real executable killed outright at random moments while it runs a scene.</summary>
+[Collection(nameof(KilledDuringPlayTests))]
 public sealed class KilledDuringPlayTests
 {
     // Far more frames than a round lasts: the run only ends by being killed.

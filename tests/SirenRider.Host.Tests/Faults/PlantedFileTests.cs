@@ -13,12 +13,13 @@ namespace SirenRider.Host.Tests.Faults;
 /// quits cleanly, and writes nothing outside its data folder.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(nameof(PlantedFileTests))]
 public sealed class PlantedFileTests
 {
     private const int Endless = 50_000_000;
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
-    private static void MakeFifo(string path)
+    internal static void MakeFifo(string path)
     {
         var (code, _, err) = Tools.Run("mkfifo", [path], TimeSpan.FromSeconds(10));
         Assert.True(code == 0, "mkfifo failed: " + err);
@@ -72,31 +73,6 @@ public sealed class PlantedFileTests
         {
             Assert.Equal(GameData.FromJson(SaveFiles.Progress)!.ToJson(), SaveFiles.ReadRecord(dir).ToJson());
         }
-        SaveFiles.Remove(dir);
-    }
-
-    [Fact]
-    public async Task A_pipe_in_place_of_the_gamepad_mappings_is_passed_over_with_a_warning()
-    {
-        var dir = Tools.TempDir();
-        Engine.Services.DataFolders.Configure(dir);
-        var path = Path.Combine(Engine.Services.DataFolders.ConfigDir, "gamecontrollerdb.txt");
-        MakeFifo(path);
-        using var log = Engine.Log.Record();
-
-        var read = Task.Run(Platform.RaylibInput.LoadGamepadMappings);
-        var finished = await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read;
-        if (!finished)
-        {
-            // Free the blocked reader before failing.
-            using (new FileStream(path, FileMode.Open, FileAccess.Write))
-            {
-            }
-        }
-
-        Assert.True(finished, "reading the mappings blocked on the pipe");
-        Assert.Contains(log.Lines, l => l.Level == Engine.LogLevelKind.Warning &&
-                                        l.Message.StartsWith("Could not read gamepad mappings " + path, StringComparison.Ordinal));
         SaveFiles.Remove(dir);
     }
 

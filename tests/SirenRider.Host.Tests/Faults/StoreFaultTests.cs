@@ -10,6 +10,7 @@ namespace SirenRider.Host.Tests.Faults;
 /// main menu, and the run after finds a whole store with a saved record.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(nameof(StoreFaultTests))]
 public sealed class StoreFaultTests
 {
     public sealed record Fault(

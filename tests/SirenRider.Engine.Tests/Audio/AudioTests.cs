@@ -1,6 +1,6 @@
 using SirenRider.Engine.Audio;
 
-namespace SirenRider.Engine.Tests.UI;
+namespace SirenRider.Engine.Tests.Audio;
 
 public sealed class AudioTests
 {

@@ -1,8 +1,0 @@
-using SirenRider.Engine;
-
-namespace SirenRider.Game.World;
-
-/// <summary>Marks a fence's collider.</summary>
-public class FenceCollider : Behaviour
-{
-}
