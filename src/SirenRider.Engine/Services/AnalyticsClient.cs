@@ -69,13 +69,11 @@ public sealed class AnalyticsClient
     private long saveSequence;
     private long writtenSequence = -1;
 
-    // Each hit's entry in the queue file is encoded once, when the hit is queued; the file is those
-    // entries joined between a fixed head and tail. A save on the loop only copies the hits'
-    // references for a pool thread to write, so a frame never re-encodes the queue.
-    private readonly ArrayBufferWriter<byte> entryBuffer = new(512);
+    // Each hit's entry in the queue file is encoded once, by the first write that holds it; the file
+    // is those entries joined between a fixed head and tail. A save on the loop only copies the hits'
+    // references for a pool thread to write, so a frame never encodes the queue.
     private readonly StringBuilder payloadText = new(512);
     private readonly SaveWork saveWork;
-    private Utf8JsonWriter? entryWriter;
     private char[] escaped = new char[256];
     private readonly byte[] fileHead;
     private QueuedHit[] saving = [];
@@ -86,6 +84,8 @@ public sealed class AnalyticsClient
 
     // Used only under fileGate.
     private readonly ArrayBufferWriter<byte> fileBuffer = new(4096);
+    private readonly ArrayBufferWriter<byte> entryBuffer = new(512);
+    private Utf8JsonWriter? entryWriter;
     private readonly string? tempFile;
     private readonly string? queueFolder;
 
@@ -252,7 +252,7 @@ public sealed class AnalyticsClient
             return;
         }
         var created = WallClock.UnixMilliseconds;
-        queue.Add(new QueuedHit(created, payload, Entry(created, payload)));
+        queue.Add(new QueuedHit(created, payload));
         while (queue.Count > MaxQueuedHits)
         {
             // Never drop what is on its way; its answer removes it.
@@ -474,7 +474,7 @@ public sealed class AnalyticsClient
         return sb.ToString();
     }
 
-    /// <summary>A hit's entry in the queue file: <c>{"t":created,"p":"payload"}</c>.</summary>
+    /// <summary>A hit's entry in the queue file: <c>{"t":created,"p":"payload"}</c>. Under fileGate.</summary>
     private byte[] Entry(long created, string payload)
     {
         entryBuffer.ResetWrittenCount();
@@ -526,7 +526,8 @@ public sealed class AnalyticsClient
                 {
                     fileBuffer.Write(","u8);
                 }
-                fileBuffer.Write(hits[i].Entry);
+                var hit = hits[i];
+                fileBuffer.Write(hit.Entry ??= Entry(hit.CreatedMs, hit.Payload));
             }
             fileBuffer.Write("]}"u8);
             try
@@ -618,7 +619,7 @@ public sealed class AnalyticsClient
                         h.TryGetProperty("p", out var p) && p.ValueKind == JsonValueKind.String &&
                         ReadText(p) is { } payload && IsSendablePayload(payload))
                     {
-                        queue.Add(new QueuedHit(created, payload, Entry(created, payload)));
+                        queue.Add(new QueuedHit(created, payload));
                     }
                     else
                     {
@@ -657,13 +658,13 @@ public sealed class AnalyticsClient
         }
     }
 
-    private sealed class QueuedHit(long createdMs, string payload, byte[] entry)
+    private sealed class QueuedHit(long createdMs, string payload)
     {
         public long CreatedMs { get; } = createdMs;
 
         public string Payload { get; } = payload;
 
-        /// <summary>The hit as the queue file holds it.</summary>
-        public byte[] Entry { get; } = entry;
+        /// <summary>The hit as the queue file holds it, once a write has encoded it. Under fileGate.</summary>
+        public byte[]? Entry { get; set; }
     }
 }

@@ -141,8 +141,12 @@ public sealed partial class ChaseAutopilot : Behaviour
             ForgetRide();
         }
         lastPosition = at;
-        // The street map is built while the start countdown still covers the screen, not in the first frame of the ride.
+        // The street map and the traffic's slots are made while the start countdown still covers the screen, not in the first frame of the ride.
         EnsureMap();
+        if (TrafficLaneManager.Instance is { } traffic && Exists(traffic))
+        {
+            EnsureCarSlots(traffic.CarObjects.Count);
+        }
         if (game?.blockScreen is { ActiveInHierarchy: true })
         {
             // The screen is covered (start countdown, back-to-start notice): the controls cannot be touched.
