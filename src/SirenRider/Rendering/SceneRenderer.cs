@@ -58,6 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineMesh> replaced = [];
     private readonly Dictionary<(EngineMesh, EngineMaterial), InstanceGroup> groups = [];
     private readonly List<InstanceGroup> frameGroups = [];
+    private int preparedRenderers = -1;
     private List<(MeshRenderer Renderer, float Distance)> transparents = [];
     private List<MeshRenderer> shadowCasters = [];
     private List<(MeshRenderer Renderer, float Distance)> backdropTransparents = [];
@@ -392,6 +393,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparents.Clear();
         shadowCasters.Clear();
         var all = EngineRenderer.AllRenderers;
+        if (all.Count != preparedRenderers)
+        {
+            PrepareGroups(all);
+        }
         for (var i = 0; i < all.Count; i++)
         {
             if (all[i] is not MeshRenderer r || r.IsStatic || !Layers.Contains(mask, r.GameObject.Layer))
@@ -456,6 +461,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (frame % 600 == 0 && groups.Count > MaxIdleGroups)
         {
             PruneGroups();
+        }
+    }
+
+    /// <summary>
+    /// Gives every dynamic mesh and material its group (with room for its renderers) and its upload
+    /// whenever the set of renderers changes (a level loads, far cars are switched off and on), rather
+    /// than when each first comes into view mid-ride.
+    /// </summary>
+    private void PrepareGroups(IReadOnlyList<EngineRenderer> all)
+    {
+        preparedRenderers = all.Count;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer { IsStatic: false, Mesh: { } mesh, SharedMaterial: { Transparent: false } mat } || mesh.Vertices.Length == 0)
+            {
+                continue;
+            }
+            if (!groups.TryGetValue((mesh, mat), out var g))
+            {
+                g = new InstanceGroup { Mesh = mesh, Material = mat, LastFrame = frame };
+                groups[(mesh, mat)] = g;
+            }
+            // Counted here, and back to none below, before any instance of the frame is added.
+            g.Count++;
+            gpu.TryGetMesh(mesh, out _);
+            gpu.GetTexture(mat.MainTexture);
+        }
+        foreach (var g in groups.Values)
+        {
+            if (g.Transforms.Length < g.Count)
+            {
+                g.Transforms = new Matrix4x4[Math.Max(g.Count, g.Transforms.Length * 2)];
+            }
+            g.Count = 0;
         }
     }
 
