@@ -154,7 +154,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 gpu.Forget(m);
             }
-            // The squares of the city go up with the level, not one by one as they come into view mid-ride.
+            // The squares of the city go up with the level, not one by one as they come into view mid-ride;
+            // so do the dynamic meshes (see PrepareGroups).
+            preparedRenderers = -1;
             var built = statics.Batches;
             for (var k = 0; k < built.Count; k++)
             {
@@ -393,7 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparents.Clear();
         shadowCasters.Clear();
         var all = EngineRenderer.AllRenderers;
-        if (all.Count != preparedRenderers)
+        if (all.Count > preparedRenderers)
         {
             PrepareGroups(all);
         }
@@ -466,8 +468,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Gives every dynamic mesh and material its group (with room for its renderers) and its upload
-    /// whenever the set of renderers changes (a level loads, far cars are switched off and on), rather
-    /// than when each first comes into view mid-ride.
+    /// when a level loads and whenever more renderers are on than ever before in it (far cars are
+    /// switched off and on all the time), rather than when each first comes into view mid-ride.
     /// </summary>
     private void PrepareGroups(IReadOnlyList<EngineRenderer> all)
     {
