@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using SirenRider.Engine;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 
 namespace SirenRider.Benchmarks;
 

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
 namespace SirenRider.Benchmarks;
 

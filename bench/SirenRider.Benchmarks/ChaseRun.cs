@@ -4,9 +4,9 @@ using System.Numerics;
 using SirenRider.Content.City;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Benchmarks;
 

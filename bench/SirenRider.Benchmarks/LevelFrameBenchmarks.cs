@@ -35,7 +35,7 @@ public class LevelFrameBenchmarks
         var thief = parts.Game.chiefCar;
         if (thief is not null && thief.currentHealth < 10000f)
         {
-            thief.currentHealth = Game.World.CarAIChief.carHealth;
+            thief.currentHealth = Gameplay.World.CarAIChief.carHealth;
         }
         if (parts.Game.remainingTime < 30f)
         {

@@ -40,9 +40,9 @@ public class LevelPlayBenchmarks
             // The harness heals the thief after every hit (one hit can take half its health), so every run
             // plays the whole three minutes instead of ending at a win.
             var thief = parts.Game.chiefCar;
-            if (thief is not null && thief.currentHealth < Game.World.CarAIChief.carHealth)
+            if (thief is not null && thief.currentHealth < Gameplay.World.CarAIChief.carHealth)
             {
-                thief.currentHealth = Game.World.CarAIChief.carHealth;
+                thief.currentHealth = Gameplay.World.CarAIChief.carHealth;
             }
         }
         if (!parts.Game.levelFiledPopup!.ActiveSelf)

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using SirenRider.Content;
 using SirenRider.Content.Scenes;
 using SirenRider.Engine;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Menus;
 
 namespace SirenRider.Benchmarks;
 

@@ -6,11 +6,10 @@ using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
 
 namespace SirenRider.Benchmarks;
 
@@ -102,7 +101,7 @@ public static class SoakRun
     /// <summary>One stay in the level scene; the pattern of what the player does rotates with the visit number.</summary>
     private static string PlayVisit(int visit)
     {
-        var game = LevelGame.instance!;
+        var game = Game.instance!;
         var outcome = "";
         switch (visit % 4)
         {
@@ -171,7 +170,7 @@ public static class SoakRun
         RunFor(1.5);
     }
 
-    private static string PlayOut(LevelGame game, float seconds)
+    private static string PlayOut(Game game, float seconds)
     {
         var end = simulated + seconds;
         while (simulated < end && !game.levelWonPopup!.ActiveSelf && !game.levelFiledPopup!.ActiveSelf)

@@ -67,7 +67,7 @@ public static class ThiefBalanceReport
     private static void Summarise(List<ThiefRunResult> results)
     {
         var died = results.Where(r => r.Won).Select(r => r.PlayTime).Order().ToList();
-        var knocked = results.Count(r => r.CountdownHealth < Game.World.CarAIChief.carHealth);
+        var knocked = results.Count(r => r.CountdownHealth < Gameplay.World.CarAIChief.carHealth);
         var stuck = results.Count(r => r.StuckSeconds > 20f);
         var median = died.Count == 0 ? float.NaN : died.Count % 2 == 1 ? died[died.Count / 2] : (died[(died.Count / 2) - 1] + died[died.Count / 2]) * 0.5f;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.World;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Benchmarks;
 
@@ -68,7 +68,7 @@ public static class ThiefRun
     public static string PatrolReport { get; private set; } = "";
 
     /// <summary>Runs frames until the countdown has ended ("GO!") or the level is over; false if it never ended.</summary>
-    public static bool RunCountdown(HeadlessHost host, LevelGame game) =>
+    public static bool RunCountdown(HeadlessHost host, Game game) =>
         host.AdvanceUntil(() => game.isTime || Over(game), (int)(10f / Dt), Dt);
 
     /// <summary>Plays a level from its load to its end, or until <paramref name="playSeconds"/> of play have passed.</summary>
@@ -191,7 +191,7 @@ public static class ThiefRun
         return new ThiefDriveResult(level, seconds, laps, counter.curbs, counter.walls, stuck, stray, counter.firstWall);
     }
 
-    private static bool Over(LevelGame game) => game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf;
+    private static bool Over(Game game) => game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf;
 }
 
 /// <summary>

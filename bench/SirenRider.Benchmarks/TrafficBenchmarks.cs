@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using SirenRider.Content.City;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Benchmarks;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Benchmarks;
 

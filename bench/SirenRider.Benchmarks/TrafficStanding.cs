@@ -1,6 +1,6 @@
 using System.Globalization;
 using SirenRider.Engine;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Benchmarks;
 

@@ -1,4 +1,4 @@
-namespace SirenRider.Game;
+namespace SirenRider.Gameplay;
 
 /// <summary>Names the game's scenes by build index.</summary>
 public static class SceneIndex

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider;
 

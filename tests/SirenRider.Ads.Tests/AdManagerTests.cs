@@ -1,7 +1,7 @@
 using SirenRider.Ads.Tests.Support;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 
 namespace SirenRider.Ads.Tests;
 

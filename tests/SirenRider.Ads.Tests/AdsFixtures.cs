@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 
 namespace SirenRider.Ads.Tests;
 

@@ -2,7 +2,7 @@ using System.Text;
 using SirenRider.Ads.Tests.Support;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 
 namespace SirenRider.Ads.Tests;
 

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 using SirenRider.Services;
 
 namespace SirenRider.Ads.Tests;

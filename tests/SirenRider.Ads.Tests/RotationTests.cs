@@ -1,5 +1,5 @@
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 using static SirenRider.Ads.Tests.AdsFixtures;
 
 namespace SirenRider.Ads.Tests;

@@ -5,12 +5,12 @@ using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Tests;
+namespace SirenRider.Gameplay.Tests;
 
 /// <summary>
 /// Every public class-wide value of the engine, the game and its content goes back to where a fresh

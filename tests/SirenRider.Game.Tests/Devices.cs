@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Game.Tests;
+namespace SirenRider.Gameplay.Tests;
 
 /// <summary>
 /// A scripted keyboard, mouse and gamepad plugged in as the host's input source: what a test does with

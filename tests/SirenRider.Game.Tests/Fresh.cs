@@ -1,12 +1,12 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Tests;
+namespace SirenRider.Gameplay.Tests;
 
 /// <summary>A fresh engine and fresh game-wide state for one test.</summary>
 internal static class Fresh

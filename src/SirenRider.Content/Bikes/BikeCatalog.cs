@@ -1,6 +1,6 @@
 using System.Numerics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
 namespace SirenRider.Content.Bikes;
 

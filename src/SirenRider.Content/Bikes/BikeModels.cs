@@ -4,7 +4,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
 namespace SirenRider.Content.Bikes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using SirenRider.Content.Props;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Content.City;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Content.City;
 

@@ -3,8 +3,8 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Content.Level;
 
@@ -105,7 +105,7 @@ public static class LevelCars
             var template = templates[(k * 3) % templates.Count];
             var car = EngineObject.Instantiate(template, root.Transform);
             car.Name = $"Car Patrol {k + 1}";
-            car.Tag = Game.Level.Game.AiCarTag;
+            car.Tag = Game.AiCarTag;
             car.SetActive(true);
             var body = car.GetComponent<Rigidbody>();
             if (body is not null)

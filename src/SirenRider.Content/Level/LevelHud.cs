@@ -5,9 +5,8 @@ using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Content.Level;
 
@@ -21,7 +20,7 @@ internal static class LevelHud
     public static readonly Color ThiefRed = new(0.92f, 0.16f, 0.12f);
     public static readonly Color Glass = new(0.03f, 0.05f, 0.1f, 0.6f);
 
-    public static void Build(LevelGame game, VehicleManager vehicles, BikeCamera cam, InputManager input, int level)
+    public static void Build(Game game, VehicleManager vehicles, BikeCamera cam, InputManager input, int level)
     {
         var canvas = MenuUi.Canvas("Level Canvas");
         var hudRoot = MenuUi.Fill(canvas, "HUD");
@@ -69,7 +68,7 @@ internal static class LevelHud
 
     // ---- top of the screen ---------------------------------------------------------------------
 
-    private static void HealthBar(GameObject hud, LevelGame game)
+    private static void HealthBar(GameObject hud, Game game)
     {
         var panel = MenuUi.Box(hud, "Thief Health", MenuUi.TopLeft, new Vector2(22f, -18f), new Vector2(400f, 70f), Glass, 18f);
         MenuUi.Text(panel, "Title", "THIEF", MenuUi.TopLeft, new Vector2(16f, -4f), new Vector2(200f, 26f), 22f, MenuUi.Gold,
@@ -97,7 +96,7 @@ internal static class LevelHud
         game.healthBarHit = hit;
     }
 
-    private static void Timer(GameObject hud, LevelGame game, int level)
+    private static void Timer(GameObject hud, Game game, int level)
     {
         var box = MenuUi.Box(hud, "Timer", MenuUi.Top, new Vector2(0f, -16f), new Vector2(210f, 70f), Glass, 20f);
         game.timeText = MenuUi.Text(box, "Time", "03:00", MenuUi.Center, new Vector2(0f, 2f), new Vector2(200f, 60f), 48f,
@@ -226,7 +225,7 @@ internal static class LevelHud
     }
 
     /// <summary>The round buttons along the top and the left edge; returns their objects.</summary>
-    private static List<GameObject> ActionButtons(GameObject hud, LevelGame game, VehicleManager vehicles, BikeCamera cam)
+    private static List<GameObject> ActionButtons(GameObject hud, Game game, VehicleManager vehicles, BikeCamera cam)
     {
         var all = new List<GameObject>
         {
@@ -285,7 +284,7 @@ internal static class LevelHud
             () => replay.Play(), 22f);
     }
 
-    private static GameObject Popups(GameObject canvas, LevelGame game, VehicleManager vehicles)
+    private static GameObject Popups(GameObject canvas, Game game, VehicleManager vehicles)
     {
         var (won, wonBox) = MenuUi.Popup(canvas, "Level Won", "THIEF CAUGHT!", "Great riding, officer.\nThe streets are safe again.", new Vector2(640f, 420f));
         LevelButtons(wonBox, game, won: true);
@@ -327,7 +326,7 @@ internal static class LevelHud
     /// The end-of-level buttons: the way on first (the next level after a win, the same level afresh
     /// after a loss), then the shop and the main menu. Every button here acts; none looks disabled.
     /// </summary>
-    private static void LevelButtons(GameObject box, LevelGame game, bool won)
+    private static void LevelButtons(GameObject box, Game game, bool won)
     {
         if (won)
         {

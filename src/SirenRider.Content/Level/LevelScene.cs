@@ -4,19 +4,18 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Content.Level;
 
 /// <summary>What the level scene is made of, for tests and benchmarks that build it headless.</summary>
-public sealed record LevelParts(CityParts City, LevelGame Game, VehicleManager Vehicles, BikeCamera Camera,
+public sealed record LevelParts(CityParts City, Game Game, VehicleManager Vehicles, BikeCamera Camera,
     IReadOnlyList<CarAIChief> Thieves, IReadOnlyList<CarAI> PatrolCars);
 
 /// <summary>
@@ -68,7 +67,7 @@ public static class LevelScene
 
         var (vehicles, chase) = AddChase(city, start);
 
-        var game = new GameObject("Game").AddComponent<LevelGame>();
+        var game = new GameObject("Game").AddComponent<Game>();
         LevelHud.Build(game, vehicles, chase, input, level);
         new GameObject("Countdown Starter").AddComponent<CountdownStarter>().game = game;
         if (LaunchOptions.Autopilot)

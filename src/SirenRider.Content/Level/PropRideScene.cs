@@ -3,9 +3,9 @@ using SirenRider.Content.City;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.Bike;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.World;
+using SirenRider.Gameplay.Level;
 
 namespace SirenRider.Content.Level;
 
@@ -120,7 +120,7 @@ public sealed class PropRidePilot : Behaviour
 
     protected override void Update()
     {
-        var thief = LevelGame.instance?.chiefCar;
+        var thief = Game.instance?.chiefCar;
         if (keepThiefRunning && thief is not null && thief.currentHealth < CarAIChief.carHealth)
         {
             thief.currentHealth = CarAIChief.carHealth;

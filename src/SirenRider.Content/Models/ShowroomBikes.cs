@@ -1,7 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Menus;
 
 namespace SirenRider.Content.Models;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
 namespace SirenRider.Content.Props;
 

@@ -3,9 +3,9 @@ using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Sound;
 
 namespace SirenRider.Content.Scenes;
 

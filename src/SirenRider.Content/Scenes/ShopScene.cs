@@ -4,7 +4,7 @@ using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Menus;
 
 namespace SirenRider.Content.Scenes;
 

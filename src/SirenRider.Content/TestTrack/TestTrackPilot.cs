@@ -2,7 +2,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
 namespace SirenRider.Content.TestTrack;
 

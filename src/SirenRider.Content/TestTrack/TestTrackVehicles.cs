@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
 namespace SirenRider.Content.TestTrack;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Menus;
 
 namespace SirenRider.Content.Ui;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
 namespace SirenRider.Content.Ui;
 
@@ -57,7 +57,7 @@ public sealed class NextLevelBadge : Behaviour
 /// <summary>Names the shop's shown bike ("BIKE 05  CRUISER") above its name or price.</summary>
 public sealed class ShopBikeCaption : Behaviour
 {
-    public Game.Menus.Shop? shop;
+    public Gameplay.Menus.Shop? shop;
     public Label? label;
 
     private string[] captions = [];
@@ -89,7 +89,7 @@ public sealed class ShopBikeCaption : Behaviour
 /// </summary>
 public sealed class AdvertCardLook : Behaviour
 {
-    public Game.Ads.Zoro_Handler? handler;
+    public Gameplay.Ads.Zoro_Handler? handler;
     public Graphic?[] parts = [];
 
     private bool? shown;

@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 /// <summary>One precondition of an advert action: whether it holds and why the action is refused when not.</summary>
 public sealed class ActionStateChecks(bool State, string LogMessage)

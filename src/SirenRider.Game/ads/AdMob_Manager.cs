@@ -2,7 +2,7 @@ using System.Collections;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 /// <summary>
 /// Owns the full-screen (interstitial) advert and the banner. Callers ask it to load, show and hide;

@@ -1,4 +1,4 @@
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 /// <summary>Build flavour of the cross-promotion catalogue.</summary>
 public enum Platform

@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 /// <summary>The Java side of the makers' package lister, where a platform has one.</summary>
 public interface IJavaPackageLister

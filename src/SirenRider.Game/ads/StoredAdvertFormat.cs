@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 /// <summary>
 /// The byte layout of the stored advert list: a tag and version, then files, slots and adverts with

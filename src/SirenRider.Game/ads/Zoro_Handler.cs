@@ -3,7 +3,7 @@ using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 /// <summary>
 /// Shows the cross-promotion advert of one slot at one display offset on the interface image of its

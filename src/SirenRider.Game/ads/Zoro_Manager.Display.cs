@@ -1,6 +1,6 @@
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 public sealed partial class Zoro_Manager
 {

@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 public sealed partial class Zoro_Manager
 {

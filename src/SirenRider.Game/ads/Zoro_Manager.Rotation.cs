@@ -4,7 +4,7 @@ using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 public sealed partial class Zoro_Manager
 {

@@ -2,7 +2,7 @@ using System.Text;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Ads;
+namespace SirenRider.Gameplay.Ads;
 
 /// <summary>
 /// The makers' cross-promotion adverts: keeps the advert list (stored copy, download and merge),

@@ -5,7 +5,7 @@ using SirenRider.Engine.Audio;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>The grips and pegs the rider's hands and feet are pinned to.</summary>
 public sealed class IKPointsClass

@@ -6,7 +6,7 @@ using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>The dashboard's interface elements.</summary>
 public sealed class BikeUIClass

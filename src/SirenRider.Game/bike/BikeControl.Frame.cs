@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>The bike's frame update: input to commands, lean and pitch, wheelie, tip-over, gearbox, reverse, lamp, engine sound.</summary>
 public sealed partial class BikeControl : ICollisionHandler

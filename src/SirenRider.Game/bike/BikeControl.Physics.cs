@@ -5,7 +5,7 @@ using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>The bike's physics step: speed, grip, brakes, nitro, suspension follow, engine revolutions, torque, steering.</summary>
 public sealed partial class BikeControl

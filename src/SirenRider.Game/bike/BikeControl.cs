@@ -4,7 +4,7 @@ using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>One wheel of a bike, built at set-up.</summary>
 public sealed class WheelComponent

@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>One bike's tuning values; the scene may override every default.</summary>
 public sealed class BikeSetting

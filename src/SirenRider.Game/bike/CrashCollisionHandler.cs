@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>
 /// A trigger volume around the bike's body that counts contacts with world geometry: each new

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>An on-screen button that repeats its action every frame while it is held down.</summary>
 public sealed class HoldButtonScript : Behaviour, IPointerDownHandler, IPointerUpHandler

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>
 /// The five riding commands (throttle or brake, hand brake, steering, wheelie, nitro) and the

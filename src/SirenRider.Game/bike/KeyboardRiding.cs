@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>
 /// Desktop controls for the ride: keys and a gamepad write the input manager's commands, and a

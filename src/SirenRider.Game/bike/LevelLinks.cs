@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>What the bike and its rider ask of the running level's controller.</summary>
 public interface IRunningLevel

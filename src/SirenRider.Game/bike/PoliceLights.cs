@@ -3,7 +3,7 @@ using SirenRider.Engine.Audio;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>
 /// The bike's flashing police lamps: a 12-tick cycle of red, dark, red, dark, blue, dark, blue,

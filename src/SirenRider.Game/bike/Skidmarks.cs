@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>
 /// The scene's skid marks: one mesh of quads kept in fixed arrays, the oldest mark overwritten

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 // The vehicles themselves: collection, start points, activation, bike change and the rider calls.
 public sealed partial class VehicleManager : IBikePositionSource, IBikeSirenSource, IVehicleOwner

@@ -1,13 +1,13 @@
 using System.Collections;
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Bike;
+namespace SirenRider.Gameplay.Bike;
 
 /// <summary>
 /// The level scene's owner of the player's vehicles: collects "Bike 1".."Bike 6" and "Car Extra",

@@ -4,13 +4,13 @@ using SirenRider.Engine.Input;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The game playing itself behind the main menu: a thief car loops one of the escape paths from the

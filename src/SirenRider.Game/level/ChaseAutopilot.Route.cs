@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>The way to the thief: the street map, the route over the crossings, the line ridden and the speed planned along it.</summary>
 public sealed partial class ChaseAutopilot

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>The traffic ahead, as a rider sees it: which cars are in the way on the leg being ridden, how fast they go, and the clearest corridor past them.</summary>
 public sealed partial class ChaseAutopilot

@@ -2,10 +2,10 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Mathematics;
-using SirenRider.Game.Bike;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// Keeps the last seconds of the chase at the fixed step (<see cref="ReplayBuffer"/>) and plays them back

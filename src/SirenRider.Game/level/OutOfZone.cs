@@ -1,4 +1,4 @@
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// Watches the volumes beyond the playable edge: 10 seconds inside one, counted down on screen,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// The last seconds of the chase in a fixed ring: at every fixed step the world pose of each of

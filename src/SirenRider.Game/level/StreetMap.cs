@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>Where a point lies on the street map.</summary>
 /// <param name="Segment">The street segment it is nearest to, or -1 on an empty map.</param>

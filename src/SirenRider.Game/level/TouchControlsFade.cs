@@ -3,7 +3,7 @@ using SirenRider.Engine.Input;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// Keeps the round on-screen controls for pointer play: once a key or a gamepad control is used they

@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>Watches the water volumes: 2.5 seconds in the water put the level into its touch-zone state.</summary>
 public sealed class WaterCheker : ZoneWatcher

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.Level;
+namespace SirenRider.Gameplay.Level;
 
 /// <summary>
 /// A watcher on the bike that counts the scaled seconds it spends inside trigger volumes of one name

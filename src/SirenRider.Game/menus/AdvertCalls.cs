@@ -1,8 +1,8 @@
 using System.Collections;
 using SirenRider.Engine;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>The advert calls the menus share when a level is started.</summary>
 internal static class AdvertCalls

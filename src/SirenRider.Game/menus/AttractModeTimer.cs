@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// Watches the main menu for a player who has walked away: after <see cref="idleSeconds"/> of game time

@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// The paint chosen in the shop for the paintable bikes (4 and 5), kept across runs in the

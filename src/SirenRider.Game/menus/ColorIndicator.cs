@@ -2,7 +2,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>A colour as hue, saturation, brightness and alpha, each 0..1.</summary>
 public readonly record struct HSBColor(float h, float s, float b, float a = 1f)

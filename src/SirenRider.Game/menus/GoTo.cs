@@ -1,7 +1,7 @@
 using System.Collections;
 using SirenRider.Engine;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// The one place that switches scenes. It loads a scene by build index and, once the load has

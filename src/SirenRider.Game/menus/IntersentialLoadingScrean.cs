@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// A loading panel's label: counts "Loading ad in 3", "2", "1" in scaled seconds, then shows

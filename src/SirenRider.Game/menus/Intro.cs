@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>The first scene's starter: keeps the screen awake and goes straight to the main menu.</summary>
 public sealed class Intro : Behaviour

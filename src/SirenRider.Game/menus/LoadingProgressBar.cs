@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// The bar of a loading panel: follows the progress of the scene load under way and creeps on in

@@ -1,9 +1,9 @@
 using SirenRider.Engine;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// The on/off button for sound effects or for music. Each press flips the switch, sets the sound

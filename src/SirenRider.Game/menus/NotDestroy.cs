@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>Keeps its object alive across scene changes (the navigation object carries it).</summary>
 public sealed class NotDestroy : Behaviour

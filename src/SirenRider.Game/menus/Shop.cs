@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>How locked bikes are unlocked: with points, or by collecting fuel cans.</summary>
 public enum ShopType

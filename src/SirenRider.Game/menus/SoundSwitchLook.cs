@@ -1,9 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>Shows a sound switch's position on its button: the label's text and the icon's tint.</summary>
 public sealed class SoundSwitchLook : Behaviour

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.Menus;
+namespace SirenRider.Gameplay.Menus;
 
 /// <summary>
 /// Store pages opened from the menus. The host and the identifiers are settings; the links are

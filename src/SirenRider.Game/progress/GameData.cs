@@ -2,9 +2,9 @@ using System.Text;
 using System.Text.Json;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Progress;
+namespace SirenRider.Gameplay.Progress;
 
 /// <summary>
 /// The player's saved progress: one record per run, reached through <see cref="Get"/>, stored as

@@ -1,4 +1,4 @@
-namespace SirenRider.Game.Progress;
+namespace SirenRider.Gameplay.Progress;
 
 /// <summary>Difficulty of the tuning tables; the game plays on <see cref="Hard"/>.</summary>
 public enum Complexity

@@ -3,7 +3,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 
-namespace SirenRider.Game.Sound;
+namespace SirenRider.Gameplay.Sound;
 
 /// <summary>
 /// The game's sound manager: a pool of effect channels that grows when all are busy and never

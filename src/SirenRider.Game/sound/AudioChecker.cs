@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 
-namespace SirenRider.Game.Sound;
+namespace SirenRider.Gameplay.Sound;
 
 /// <summary>Holds all audio while the game's time stands still (pause screens, won and lost popups).</summary>
 public sealed class AudioChecker : Behaviour

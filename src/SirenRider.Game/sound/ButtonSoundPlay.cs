@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 
-namespace SirenRider.Game.Sound;
+namespace SirenRider.Gameplay.Sound;
 
 /// <summary>A button's sound description. Buttons sound through the sound switches' click, so these handlers play nothing.</summary>
 public sealed class ButtonSoundPlay : Behaviour

@@ -1,4 +1,4 @@
-namespace SirenRider.Game.Sound;
+namespace SirenRider.Gameplay.Sound;
 
 /// <summary>The sound-effect catalogue: each id plays the clip at its position in <see cref="sfxFiles"/>.</summary>
 public sealed class Sfx

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>Whatever knows where the player's active bike is (the vehicle manager).</summary>
 public interface IBikePositionSource

@@ -2,7 +2,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>A billboard that vanishes for <see cref="HiddenSeconds"/> of game time when something passes through it.</summary>
 public class BillboardTrigger : Behaviour, ITriggerHandler

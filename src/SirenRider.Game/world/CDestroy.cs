@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>A marker without behaviour.</summary>
 public sealed class CDestroy : Behaviour

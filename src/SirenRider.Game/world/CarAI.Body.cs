@@ -1,6 +1,6 @@
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 // The car's rigid body, body collider and driven wheels.
 public sealed partial class CarAI

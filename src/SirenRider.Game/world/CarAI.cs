@@ -1,7 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// Drives one hand-placed traffic car round a closed loop of waypoints: the body turns towards the

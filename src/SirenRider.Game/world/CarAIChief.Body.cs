@@ -2,7 +2,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 // The thief car's rigid body, its driven wheels with their visual wheels, and the ramming report.
 public sealed partial class CarAIChief : ICollisionHandler

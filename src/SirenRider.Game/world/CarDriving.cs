@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>Wheel torques of one physics step: drive and brake, in newton metres.</summary>
 public readonly record struct WheelTorque(float Motor, float Brake);

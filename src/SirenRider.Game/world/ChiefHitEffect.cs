@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// What the player sees and hears when a car rams the thief: a burst of sparks at the contact and a

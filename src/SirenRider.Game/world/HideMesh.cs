@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>Hides its object's mesh (and light) at start and removes itself; the object and its colliders stay.</summary>
 public class HideMesh : Behaviour

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>One mine of a <see cref="MineField"/>. Mines are scenery: touching one has no effect on the bike.</summary>
 public class Mine : Behaviour, ITriggerHandler

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>The trigger line at the start or the end of the level's <see cref="MineField"/>.</summary>
 public class MinefieldStartEnd : Behaviour, ITriggerHandler

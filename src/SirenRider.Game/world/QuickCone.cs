@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>Marks a traffic cone; something entering its trigger volume has no effect.</summary>
 public class QuickCone : Behaviour, ITriggerHandler

@@ -3,7 +3,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// The sky dome, on a layer of its own and drawn first by its own camera; that camera turns with the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>The one place the lanes ask the physics world for the road below a point.</summary>
 internal static class RoadRaycast

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SirenRider.Engine;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>Spins its object about its own axes: <see cref="dir"/> × <see cref="speed"/> × 40 degrees per second.</summary>
 public class RotateAroundSelf : Behaviour

@@ -1,9 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>A parked aeroplane whose wings and body break loose when the bike rides into them.</summary>
 public partial class SmashyPlane : Behaviour

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>A trigger volume of the <see cref="SmashyPlane"/>: what enters it smashes the parts it names.</summary>
 public class SmashyplaneTrigger : Behaviour, ITriggerHandler

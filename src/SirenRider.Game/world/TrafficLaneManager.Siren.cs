@@ -3,7 +3,7 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// Pulling over for the siren, when the player has switched it on: a near car ahead of the bike in its

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>The lamps of every traffic light that shows one group of approaches of crossings run on one timing.</summary>
 public sealed class TrafficLightHeads

@@ -1,4 +1,4 @@
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>What a traffic light shows one group of a crossing's approaches.</summary>
 public enum SignalAspect

@@ -1,6 +1,6 @@
 using SirenRider.Engine;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>The level's holder of sleeping physics props: lists them and shows or hides them together.</summary>
 public class UnfreezeManager : Behaviour

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>The prop's rigid body: frozen while it stands, free once released.</summary>
 public partial class UnfreezeOnCollision : ICollisionHandler

@@ -2,7 +2,7 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.World;
+namespace SirenRider.Gameplay.World;
 
 /// <summary>
 /// A level prop (a box, a barrel, a cone) that stands frozen until the player's bike hits it hard,

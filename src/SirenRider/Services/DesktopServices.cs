@@ -1,7 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
+using SirenRider.Gameplay.Ads;
 
 namespace SirenRider.Services;
 

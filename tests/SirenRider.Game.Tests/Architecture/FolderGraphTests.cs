@@ -1,6 +1,6 @@
 using SirenRider.Tools;
 
-namespace SirenRider.Game.Tests.Architecture;
+namespace SirenRider.Gameplay.Tests.Architecture;
 
 public sealed class FolderGraphTests
 {

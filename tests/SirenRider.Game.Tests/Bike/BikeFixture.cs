@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 /// <summary>
 /// A bike without a body or wheels: its frame update runs on whatever speed and revolutions a

@@ -5,9 +5,9 @@ using SirenRider.Engine;
 using SirenRider.Engine.Animation;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 /// <summary>The physics step, the crash trigger, the camera and the skid marks on a real bike.</summary>
 public sealed class BikeOnTrackTests

@@ -3,9 +3,9 @@ using SirenRider.Engine;
 using SirenRider.Engine.Animation;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 public sealed class CrashTests
 {

@@ -2,9 +2,9 @@ using System.Numerics;
 using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
+using SirenRider.Gameplay.Bike;
 
-namespace SirenRider.Game.Tests.Bike;
+namespace SirenRider.Gameplay.Tests.Bike;
 
 /// <summary>Rides on the test track, headless, with the real bikes and physics.</summary>
 public sealed class RideTests

@@ -4,17 +4,16 @@ using SirenRider.Content.Scenes;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Tests.Level;
-using SirenRider.Game.Tests.Menus;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Tests.Level;
+using SirenRider.Gameplay.Tests.Menus;
+using SirenRider.Gameplay.World;
 using Xunit.Abstractions;
-using LevelGame = SirenRider.Game.Level.Game;
 
-namespace SirenRider.Game.Tests.EndToEnd;
+namespace SirenRider.Gameplay.Tests.EndToEnd;
 
 /// <summary>The real main menu left alone, the real attract scene playing, and a key bringing the menu back.</summary>
 public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
@@ -61,8 +60,8 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         IdleIntoAttract(host);
         var parts = AttractScene.Last!;
         var mode = parts.Mode;
-        Assert.Null(LevelGame.instance);
-        Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= LevelGame.TrafficTarget);
+        Assert.Null(Game.instance);
+        Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.TrafficTarget);
         Assert.Same(mode.thief!.Transform, parts.Autopilot.target);
         Assert.Single(parts.Thieves, t => t.GameObject.ActiveSelf);
 

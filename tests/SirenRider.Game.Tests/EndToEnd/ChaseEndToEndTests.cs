@@ -3,14 +3,14 @@ using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.World;
 using Xunit.Abstractions;
-using static SirenRider.Game.Tests.EndToEnd.Playthrough;
+using static SirenRider.Gameplay.Tests.EndToEnd.Playthrough;
 
-namespace SirenRider.Game.Tests.EndToEnd;
+namespace SirenRider.Gameplay.Tests.EndToEnd;
 
 /// <summary>
 /// The game played from its first scene: the main menu's Play, the level ridden by the chase
@@ -26,13 +26,13 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
     {
         var outcomes = new List<string>();
         HeadlessHost? host = null;
-        Game.Level.Game? game = null;
+        Game? game = null;
         foreach (var seed in WinSeeds)
         {
             host = StartGame(autopilot: true);
             game = PressPlay(host, seed);
             Assert.Equal("LEVEL 1", Find("Level Canvas/HUD/Level").GetComponent<Label>()!.Text);
-            Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.Level.Game.TrafficTarget);
+            Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.TrafficTarget);
             var outcome = PlayOut(host, game);
             outcomes.Add($"seed {seed}: {outcome}, {game.remainingTime:F0} s left, thief health {game.chiefCar!.currentHealth:F0}");
             if (outcome == Outcome.Won)
@@ -62,7 +62,7 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         {
             Assert.Equal(2, saved.RootElement.GetProperty("currentLvl").GetInt32());
         }
-        var level2 = Game.Level.Game.instance!;
+        var level2 = Game.instance!;
         Assert.NotSame(game, level2);
         Assert.False(level2.levelWonPopup!.ActiveSelf);
         // A fresh thief: the parked car may already have taken a knock from the traffic, but not a finished one.
@@ -85,9 +85,9 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         var frames = (int)(Playthrough.LevelSeconds / 0.1f);
         host.AdvanceUntil(() =>
         {
-            if (game.chiefCar is { } thief && thief.currentHealth < Game.World.CarAIChief.carHealth)
+            if (game.chiefCar is { } thief && thief.currentHealth < Gameplay.World.CarAIChief.carHealth)
             {
-                thief.currentHealth = Game.World.CarAIChief.carHealth;
+                thief.currentHealth = Gameplay.World.CarAIChief.carHealth;
             }
             return game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf;
         }, frames, 0.1f);
@@ -110,7 +110,7 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         var mouse = new Tests.Devices(host);
         mouse.Click(Find("Level Canvas/Level Failed/Box/Try Again"));
         host.AdvanceFrames(2);
-        var again = Game.Level.Game.instance!;
+        var again = Game.instance!;
         Assert.NotSame(game, again);
         Assert.Equal("game", GoTo.currentScene);
         Assert.Equal(1f, Time.TimeScale);
@@ -152,7 +152,7 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         Assert.False(game.optionsPopup!.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(BikeDistanceTo("Position 1") < 15f, $"the bike is {BikeDistanceTo("Position 1"):F0} m from its start point");
-        Assert.Same(game, Game.Level.Game.instance);
+        Assert.Same(game, Game.instance);
         Assert.True(game.isTime);
         Assert.InRange(game.remainingTime, left - 3f, left - 1f);
     }
@@ -170,16 +170,16 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         host.AdvanceFrames(3);
         Assert.Equal("shop", GoTo.currentScene);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Null(Game.Level.Game.instance is { } g && EngineObject.Exists(g) ? g : null);
+        Assert.Null(Game.instance is { } g && EngineObject.Exists(g) ? g : null);
         Assert.Equal(0, TrafficLaneManager.Instance is { } t && EngineObject.Exists(t) ? t.TotalAIVehicles : 0);
 
         Click("Shop Canvas/Ride");
         host.AdvanceFrames(3);
         Assert.Equal("game", GoTo.currentScene);
-        var again = Game.Level.Game.instance!;
+        var again = Game.instance!;
         Assert.NotSame(game, again);
         Assert.Equal("LEVEL 1", Find("Level Canvas/HUD/Level").GetComponent<Label>()!.Text);
-        Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.Level.Game.TrafficTarget);
+        Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.TrafficTarget);
         Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.Name == "Autopilot");
         host.AdvanceSeconds(6f);
         Assert.True(again.isTime || again.levelWonPopup!.ActiveSelf);

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 using Xunit.Abstractions;
-using static SirenRider.Game.Tests.EndToEnd.Playthrough;
+using static SirenRider.Gameplay.Tests.EndToEnd.Playthrough;
 
-namespace SirenRider.Game.Tests.EndToEnd;
+namespace SirenRider.Gameplay.Tests.EndToEnd;
 
 /// <summary>How one chase ridden by the autopilot from the main menu ended.</summary>
 internal sealed record ChaseResult(int Level, int Seed, Outcome Outcome, float RemainingTime, float ThiefHealth)

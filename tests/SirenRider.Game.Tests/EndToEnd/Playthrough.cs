@@ -4,12 +4,12 @@ using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Tests.Level;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Tests.Level;
+using SirenRider.Gameplay.Level;
 
-namespace SirenRider.Game.Tests.EndToEnd;
+namespace SirenRider.Gameplay.Tests.EndToEnd;
 
 /// <summary>How a level run ended.</summary>
 internal enum Outcome
@@ -42,17 +42,17 @@ internal static class Playthrough
     }
 
     /// <summary>Presses the main menu's Play and lets the level scene load and start.</summary>
-    public static LevelGame PressPlay(HeadlessHost host, int seed)
+    public static Game PressPlay(HeadlessHost host, int seed)
     {
         SharedRandom.InitState(seed);
         Click("Menu Canvas/Side Panel/Play");
         host.AdvanceFrames(3);
         Assert.Equal("game", GoTo.currentScene);
-        return LevelGame.instance!;
+        return Game.instance!;
     }
 
     /// <summary>Plays until the won or the lost popup shows, at most <paramref name="seconds"/> of game time.</summary>
-    public static Outcome PlayOut(HeadlessHost host, LevelGame game, float seconds = LevelSeconds, float frameTime = HeadlessHost.DefaultFrameTime)
+    public static Outcome PlayOut(HeadlessHost host, Game game, float seconds = LevelSeconds, float frameTime = HeadlessHost.DefaultFrameTime)
     {
         var frames = (int)(seconds / frameTime);
         host.AdvanceUntil(() => game.levelWonPopup!.ActiveSelf || game.levelFiledPopup!.ActiveSelf, frames, frameTime);

@@ -2,13 +2,13 @@ using System.Numerics;
 using SirenRider.Content.City;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.World;
 using Xunit.Abstractions;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The chase autopilot riding the real level, headless: along the streets, round corners, through a crash and out of a jam.</summary>
 public sealed class ChaseAutopilotTests(ITestOutputHelper output)

@@ -2,12 +2,11 @@ using System.Numerics;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>Notes where a transform stood at each fixed step of the running chase.</summary>
 internal sealed class StepProbe : Behaviour
@@ -17,7 +16,7 @@ internal sealed class StepProbe : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (Target is not null && LevelGame.instance is { isTime: true })
+        if (Target is not null && Game.instance is { isTime: true })
         {
             Positions.Add(Target.Position);
         }

@@ -2,12 +2,11 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 public sealed class GameTests
 {
@@ -23,17 +22,17 @@ public sealed class GameTests
     [InlineData(0f, "00:00")]
     [InlineData(-0.3f, "00:00")]
     public void The_timer_shows_whole_minutes_and_seconds(float seconds, string shown) =>
-        Assert.Equal(shown, LevelGame.FormatTimer(seconds));
+        Assert.Equal(shown, Game.FormatTimer(seconds));
 
     [Fact]
     public void Start_up_hides_the_quit_menu_far_away_keeps_it_on_and_publishes_the_controller()
     {
         var f = LevelFixture.Build();
         RenderSettings.Fog = true;
-        Assert.Null(LevelGame.instance);
+        Assert.Null(Game.instance);
         f.Host.Frame();
-        Assert.Same(f.Game, LevelGame.instance);
-        Assert.Equal(LevelGame.HiddenMenuPosition, f.Game.preCloseMenu!.Transform.Position);
+        Assert.Same(f.Game, Game.instance);
+        Assert.Equal(Game.HiddenMenuPosition, f.Game.preCloseMenu!.Transform.Position);
         Assert.True(f.Game.preCloseMenu.ActiveSelf);
         Assert.Equal(f.MenuPosition, f.Game.preClosescreenPos);
         Assert.False(RenderSettings.Fog);
@@ -48,7 +47,7 @@ public sealed class GameTests
         f.Host.Frame();
         EngineObject.Destroy(f.Game.GameObject);
         f.Host.Frame();
-        Assert.Null(LevelGame.instance);
+        Assert.Null(Game.instance);
     }
 
     [Theory]
@@ -229,7 +228,7 @@ public sealed class GameTests
         Assert.Equal(0f, Time.TimeScale);
         PressBack(f, keys);
         Assert.False(f.Game.isSHowed);
-        Assert.Equal(LevelGame.HiddenMenuPosition, f.Game.preCloseMenu.Transform.Position);
+        Assert.Equal(Game.HiddenMenuPosition, f.Game.preCloseMenu.Transform.Position);
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(f.Game.levelWonPopup!.ActiveSelf);
         Assert.True(f.Ads.BannerWantedVisible);
@@ -396,7 +395,7 @@ public sealed class GameTrafficFillTests
         f.Game.maxTrafficSpawnAttempts = 200000;
         using var rec = Log.Record();
         f.Host.Frame();
-        Assert.True(traffic.TotalAIVehicles >= LevelGame.TrafficTarget);
+        Assert.True(traffic.TotalAIVehicles >= Game.TrafficTarget);
         Assert.DoesNotContain(rec.Lines, l => l.Level == LogLevelKind.Warning);
     }
 

@@ -4,10 +4,10 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// Every row of the README's key table, pressed on the scripted devices in the real level (and the
@@ -269,7 +269,7 @@ public sealed class KeyTableTests : IDisposable
 
         keys.Tap(back);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.NotEqual(SirenRider.Game.Menus.MainMenu.HiddenPosition, confirmation.Transform.Position);
+        Assert.NotEqual(SirenRider.Gameplay.Menus.MainMenu.HiddenPosition, confirmation.Transform.Position);
         // Everything else is covered: the first focus lands on the confirmation's first button (YES), the next on NO.
         keys.Tap(move);
         Assert.Same(Find(canvas + "/Quit Confirmation/Box/Yes"), EventSystem.Focused);
@@ -278,7 +278,7 @@ public sealed class KeyTableTests : IDisposable
         keys.Tap(press);
 
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(SirenRider.Game.Menus.MainMenu.HiddenPosition, confirmation.Transform.Position);
+        Assert.Equal(SirenRider.Gameplay.Menus.MainMenu.HiddenPosition, confirmation.Transform.Position);
         Assert.False(((Engine.Services.HeadlessApplicationServices)Engine.Services.Application.Services).QuitRequested);
     }
 

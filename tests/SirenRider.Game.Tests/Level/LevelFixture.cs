@@ -1,14 +1,13 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// A level without a city: the controller with its labels and panels, thief cars under "Cars Chief",
@@ -17,13 +16,13 @@ namespace SirenRider.Game.Tests.Level;
 internal sealed class LevelFixture
 {
     public readonly HeadlessHost Host;
-    public readonly LevelGame Game;
+    public readonly Game Game;
     public readonly AdMob_Manager Ads;
     public readonly GameObject CarsChief;
     public readonly GameObject PathsThief;
     public readonly Vector3 MenuPosition = new(640f, 360f, 0f);
 
-    private LevelFixture(HeadlessHost host, LevelGame game, AdMob_Manager ads, GameObject carsChief, GameObject paths)
+    private LevelFixture(HeadlessHost host, Game game, AdMob_Manager ads, GameObject carsChief, GameObject paths)
     {
         Host = host;
         Game = game;
@@ -45,21 +44,21 @@ internal sealed class LevelFixture
 
     /// <summary>Builds the level objects; nothing has started until the first frame.</summary>
     public static LevelFixture Build(int level = 1, int allowLvls = 1, int bike = 0, int thiefCars = 4,
-        Action<LevelGame>? beforeStart = null)
+        Action<Game>? beforeStart = null)
     {
         var host = FreshLevelState(level, allowLvls, bike);
         var adsObj = new GameObject("Ads");
         var ads = adsObj.AddComponent<AdMob_Manager>();
         ads.DebugLogging = true;
 
-        var carsChief = new GameObject(LevelGame.CarsChiefName);
+        var carsChief = new GameObject(Game.CarsChiefName);
         for (var i = 0; i < thiefCars; i++)
         {
             var car = new GameObject("Chief " + i);
             car.Transform.SetParent(carsChief.Transform);
             car.AddComponent<CarAIChief>();
         }
-        var paths = new GameObject(LevelGame.PathsThiefName);
+        var paths = new GameObject(Game.PathsThiefName);
         for (var i = 0; i < GameSettings.LevelCount; i++)
         {
             var path = new GameObject("Path " + (i + 1));
@@ -72,7 +71,7 @@ internal sealed class LevelFixture
             }
         }
 
-        var game = new GameObject("Game").AddComponent<LevelGame>();
+        var game = new GameObject("Game").AddComponent<Game>();
         game.timeText = Label("Timer");
         game.ots4et = Label("Countdown");
         var preAdvertPanel = Panel("PreAdvert", false);

@@ -5,9 +5,9 @@ using SirenRider.Engine.Input;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The real level's riding display on desktop windows: pointer and key layouts, and what must stay clear.</summary>
 public sealed class LevelHudLayoutTests : IDisposable
@@ -82,7 +82,7 @@ public sealed class LevelHudLayoutTests : IDisposable
     {
         var (host, parts, devices) = Level();
         devices.Click(Find("Level Canvas/HUD/Tilt Toggle"));
-        Assert.True(Game.Bike.InputManager.Instance!.isTilt);
+        Assert.True(Gameplay.Bike.InputManager.Instance!.isTilt);
         Assert.Null(GameObject.Find("Level Canvas/HUD/Steering Buttons"));
         devices.Tap(KeyCode.W);
         host.AdvanceSeconds(0.5f);
@@ -104,7 +104,7 @@ public sealed class LevelHudLayoutTests : IDisposable
         Assert.True(dial.XMax < middle - 100f || dial.X > middle + 100f, $"the dial {dial} covers the rider");
 
         // A hit of 429 health, the smallest there is, as the thief car reports it.
-        parts.Game.SetHealthBar(parts.Game.chiefHealthBar!.FillAmount - (429f / Game.World.CarAIChief.carHealth));
+        parts.Game.SetHealthBar(parts.Game.chiefHealthBar!.FillAmount - (429f / Gameplay.World.CarAIChief.carHealth));
         Assert.Equal("-429", Find("Level Canvas/HUD/Thief Health/Damage").GetComponent<Label>()!.Text);
         for (var i = 0; i < 45; i++)
         {

@@ -1,7 +1,7 @@
 using SirenRider.Engine;
-using SirenRider.Game.Level;
+using SirenRider.Gameplay.Level;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 public sealed class PlayAreaTriggerTests
 {

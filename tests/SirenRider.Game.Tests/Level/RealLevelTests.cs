@@ -1,13 +1,12 @@
 using System.Numerics;
 using SirenRider.Content.Level;
 using SirenRider.Engine;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Level;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 public sealed class RealLevelTests
 {
@@ -26,7 +25,7 @@ public sealed class RealLevelTests
         using var rec = Log.Record();
         var parts = Load(1);
         host.Frame();
-        Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= LevelGame.TrafficTarget);
+        Assert.True(TrafficLaneManager.Instance!.TotalAIVehicles >= Game.TrafficTarget);
         for (var n = 1; n <= GameSettings.LevelCount; n++)
         {
             Assert.NotNull(parts.City.Positions.Find("Position " + n));
@@ -58,7 +57,7 @@ public sealed class RealLevelTests
         var parts = Load(3);
         host.Frame();
         Assert.Equal("LEVEL 3", Find("Level Canvas/HUD/Level").GetComponent<Engine.UI.Label>()!.Text);
-        Assert.Equal(LevelGame.HiddenMenuPosition, parts.Game.preCloseMenu!.Transform.Position);
+        Assert.Equal(Game.HiddenMenuPosition, parts.Game.preCloseMenu!.Transform.Position);
 
         Click("Level Canvas/HUD/Siren");
         Assert.True(parts.Vehicles.isSiren);

@@ -1,11 +1,11 @@
 using System.Numerics;
 using SirenRider.Content.City;
 using SirenRider.Engine;
-using SirenRider.Game.Level;
-using SirenRider.Game.Tests.World;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Tests.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>The street map the autopilot reads off the lane network: the city's grid, and small hand-made networks.</summary>
 public sealed class StreetMapTests

@@ -4,12 +4,11 @@ using SirenRider.Content.Level;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// The real level played headless with the bike left at its start point: the thief's escape loops, its
@@ -37,7 +36,7 @@ public sealed class ThiefChaseTests
         return (host, LevelScene.Last!);
     }
 
-    private static void RunCountdown(HeadlessHost host, LevelGame game) =>
+    private static void RunCountdown(HeadlessHost host, Game game) =>
         Assert.True(host.AdvanceUntil(() => game.isTime, (int)(10f / Dt), Dt), "the countdown did not end");
 
     [Fact]

@@ -3,12 +3,11 @@ using SirenRider.Content.Bikes;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
-namespace SirenRider.Game.Tests.Level;
+namespace SirenRider.Gameplay.Tests.Level;
 
 /// <summary>
 /// The player's side of a level: a ground slab, start points, real bike models with the chosen

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
 public sealed class AttractModeTimerTests
 {
@@ -94,7 +94,7 @@ public sealed class AttractModeTimerTests
     {
         { "level selection", t => t.levels.SetActive(true), t => t.levels.SetActive(false) },
         { "quit confirmation", t => t.menu.BackAction(), t => t.menu.BackAction() },
-        { "interstitial", t => MenuFixture.Ads().IntIsVisible = true, _ => Game.Ads.AdMob_Manager.Instance!.IntIsVisible = false },
+        { "interstitial", t => MenuFixture.Ads().IntIsVisible = true, _ => Gameplay.Ads.AdMob_Manager.Instance!.IntIsVisible = false },
         { "paused application", _ => EngineLoop.NotifyApplicationPause(true), _ => EngineLoop.NotifyApplicationPause(false) },
     };
 

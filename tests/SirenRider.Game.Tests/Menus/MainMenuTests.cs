@@ -3,10 +3,10 @@ using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
 public class MainMenuTests
 {

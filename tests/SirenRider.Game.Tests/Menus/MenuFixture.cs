@@ -3,12 +3,12 @@ using SirenRider.Content.Scenes;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Tests.Level;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Tests.Level;
 
-namespace SirenRider.Game.Tests.Menus;
+namespace SirenRider.Gameplay.Tests.Menus;
 
 /// <summary>Plain scenes under the game's build indexes, a navigation object and an ad manager.</summary>
 internal static class MenuFixture

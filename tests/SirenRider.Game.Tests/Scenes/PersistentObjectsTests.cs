@@ -3,10 +3,10 @@ using SirenRider.Content.Scenes;
 using SirenRider.Content.Ui;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Menus;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Menus;
 
-namespace SirenRider.Game.Tests.Scenes;
+namespace SirenRider.Gameplay.Tests.Scenes;
 
 public class PersistentObjectsTests
 {

@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Tests.Sound;
+namespace SirenRider.Gameplay.Tests.Sound;
 
 public class AppSoundManagerTests
 {

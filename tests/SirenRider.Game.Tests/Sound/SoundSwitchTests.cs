@@ -1,12 +1,12 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Services;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
-using SirenRider.Game.Sound;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
+using SirenRider.Gameplay.Sound;
 
-namespace SirenRider.Game.Tests.Sound;
+namespace SirenRider.Gameplay.Tests.Sound;
 
 public class SoundSwitchTests
 {

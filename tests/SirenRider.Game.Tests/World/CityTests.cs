@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenRider.Content.City;
 using SirenRider.Engine;
-using SirenRider.Game.Bike;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
 public sealed class CityTests
 {

@@ -4,7 +4,7 @@ using SirenRider.Content.Props;
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
 /// <summary>
 /// The mesh builder's solids are closed, wound and lit from outside: each triangle's front (b - a) × (c - a)

@@ -2,10 +2,10 @@ using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
 using SirenRider.Engine.Services;
-using SirenRider.Game.World;
-using static SirenRider.Game.World.TrafficLaneManager;
+using SirenRider.Gameplay.World;
+using static SirenRider.Gameplay.World.TrafficLaneManager;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
 /// <summary>A bike that stands where the test puts it, facing +X, with a siren the test switches.</summary>
 internal sealed class SirenBike : IBikePositionSource, IBikeSirenSource

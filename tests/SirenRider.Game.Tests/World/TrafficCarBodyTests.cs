@@ -1,9 +1,9 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
 /// <summary>The kinematic bodies under the lane cars: what a car the lanes move does to what it hits.</summary>
 public sealed class TrafficCarBodyTests

@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Audio;
-using SirenRider.Game.World;
-using static SirenRider.Game.World.TrafficLaneManager;
+using SirenRider.Gameplay.World;
+using static SirenRider.Gameplay.World.TrafficLaneManager;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
 public sealed class TrafficLaneManagerTests
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World;
+namespace SirenRider.Gameplay.Tests.World;
 
 public sealed class TrafficSignalTests
 {

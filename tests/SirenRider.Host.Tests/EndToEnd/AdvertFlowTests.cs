@@ -4,10 +4,10 @@ using SirenRider.Content;
 using SirenRider.Engine;
 using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
-using SirenRider.Game.Ads;
-using SirenRider.Game.Level;
-using SirenRider.Game.Menus;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Ads;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.Progress;
 using SirenRider.Services;
 
 namespace SirenRider.Host.Tests.EndToEnd;
@@ -111,7 +111,7 @@ public sealed class AdvertFlowTests : IDisposable
         Assert.NotNull(creative.GameObject.GetComponent<Image>()!.Sprite);
         Assert.Null(creative.Find("Caption"));
 
-        var game = Game.Level.Game.instance!;
+        var game = Game.instance!;
         interstitial.Transform.Find("Close")!.GameObject.GetComponent<Button>()!.Click();
         // The ad manager gives the advert up to 3 s of real time to report itself open before it lets go of the game.
         Assert.True(host.AdvanceUntil(() => Time.TimeScale == 1f, 4 * 60), "the game stayed frozen after the advert closed");

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using SirenRider.Game.Level;
-using SirenRider.Game.Progress;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Progress;
 
 namespace SirenRider.Host.Tests.Faults;
 

@@ -1,12 +1,11 @@
 using System.Numerics;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.Level;
-using SirenRider.Game.Tests.Level;
-using SirenRider.Game.World;
-using LevelGame = SirenRider.Game.Level.Game;
+using SirenRider.Gameplay.Level;
+using SirenRider.Gameplay.Tests.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World.Drivers;
+namespace SirenRider.Gameplay.Tests.World.Drivers;
 
 public sealed class DriverPhysicsTests
 {
@@ -126,7 +125,7 @@ public sealed class DriverPhysicsTests
         var f = LevelFixture.Build();
         var path = Track();
         var car = TrafficCar(path);
-        car.GameObject.Tag = LevelGame.AiCarTag;
+        car.GameObject.Tag = Game.AiCarTag;
         car.currentIndx = 2;
         car.Transform.Position = new Vector3(100f, 0f, 100f);
         f.Host.Frame();

@@ -1,9 +1,9 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
-using SirenRider.Game.Menus;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Menus;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World.Props;
+namespace SirenRider.Gameplay.Tests.World.Props;
 
 public class AeroplaneTests
 {

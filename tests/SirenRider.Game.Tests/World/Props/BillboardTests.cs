@@ -1,8 +1,8 @@
 using SirenRider.Engine;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World.Props;
+namespace SirenRider.Gameplay.Tests.World.Props;
 
 public class BillboardTests
 {

@@ -6,11 +6,11 @@ using SirenRider.Content.Props;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.Bike;
-using SirenRider.Game.Tests.Level;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Bike;
+using SirenRider.Gameplay.Tests.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World.Props;
+namespace SirenRider.Gameplay.Tests.World.Props;
 
 /// <summary>The props placed in the level's city, and bikes ridden into them through the real physics.</summary>
 public sealed class LevelPropsTests

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World.Props;
+namespace SirenRider.Gameplay.Tests.World.Props;
 
 public class MineFieldTests
 {

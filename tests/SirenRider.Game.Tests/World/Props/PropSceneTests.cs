@@ -3,9 +3,9 @@ using SirenRider.Content.Props;
 using SirenRider.Engine;
 using SirenRider.Engine.Mathematics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World.Props;
+namespace SirenRider.Gameplay.Tests.World.Props;
 
 public class PropSceneTests
 {

@@ -3,10 +3,10 @@ using SirenRider.Content.Props;
 using SirenRider.Engine;
 using SirenRider.Engine.Physics;
 using SirenRider.Engine.Rendering;
-using SirenRider.Game.Tests.Level;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.Tests.Level;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World.Props;
+namespace SirenRider.Gameplay.Tests.World.Props;
 
 /// <summary>Stacks of barrels, boxes and cones: each one body, and a real bike ridden into a row of them.</summary>
 public sealed class PropStackTests

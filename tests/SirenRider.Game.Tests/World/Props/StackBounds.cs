@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenRider.Engine.Physics;
-using SirenRider.Game.World;
+using SirenRider.Gameplay.World;
 
-namespace SirenRider.Game.Tests.World.Props;
+namespace SirenRider.Gameplay.Tests.World.Props;
 
 /// <summary>Where a stack's solid pieces are, measured from its colliders as they stand now.</summary>
 internal static class StackBounds
