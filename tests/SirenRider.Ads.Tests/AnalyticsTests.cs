@@ -174,6 +174,50 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_full_queue_is_saved_from_the_loop_without_allocating_and_in_the_file_format_it_always_had()
+    {
+        var client = new AnalyticsClient(new AnalyticsClientOptions { QueueFile = queueFile, MaxQueuedHits = 1000 });
+        var tracker = client.CreateTracker();
+        tracker.TrackingCode = "UA-1";
+        tracker.Initialize();
+        // Payloads with characters that are percent-encoded in the hit and escaped again in the file.
+        for (var i = 0; i < 1005; i++)
+        {
+            tracker.Send(new EventHitBuilder { Category = "Cat & \"dog\"", Action = "Élan " + i, Label = "a+b=c" });
+        }
+        world.Host.AdvanceSeconds(2.5f);
+        Assert.True(world.RunUntil(() => File.Exists(queueFile), 5));
+        tracker.Send(new ScreenViewHitBuilder { ScreenName = "last" });
+
+        // The next save (hits keep arriving, so the queue changed) takes no memory on the loop.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.AdvanceSeconds(2.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // What peers read: the document a JSON writer makes of the whole queue, oldest hit first.
+        var expected = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new System.Text.Json.Utf8JsonWriter(expected))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteString("cid", client.ClientId);
+            w.WriteStartArray("hits");
+            foreach (var p in client.PeekQueued())
+            {
+                w.WriteStartObject();
+                w.WriteNumber("t", clock.Now.ToUnixTimeMilliseconds());
+                w.WriteString("p", p);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        Assert.True(world.RunUntil(() => File.ReadAllText(queueFile).Contains("cd=last", StringComparison.Ordinal), 5));
+        Assert.Equal(expected.WrittenSpan.ToArray(), File.ReadAllBytes(queueFile));
+        Assert.Equal(client.PeekQueued(), new AnalyticsClient(new AnalyticsClientOptions { QueueFile = queueFile }).PeekQueued());
+    }
+
+    [Fact]
     public void An_unreadable_queue_file_starts_empty_with_a_warning()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(queueFile)!);

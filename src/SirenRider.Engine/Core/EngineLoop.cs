@@ -69,6 +69,24 @@ public static class EngineLoop
     /// <summary>Fixed steps run in the last frame.</summary>
     public static int LastFixedSteps { get; private set; }
 
+    /// <summary>
+    /// Adds <paramref name="handler"/> to <see cref="FrameEnded"/> unless it is there already, so a
+    /// caller may make sure of it as often as it likes (a reset engine forgets its handlers) without
+    /// doubling up or allocating.
+    /// </summary>
+    public static void AttachFrameEnded(Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        foreach (var d in Delegate.EnumerateInvocationList(FrameEnded))
+        {
+            if (d.Equals(handler))
+            {
+                return;
+            }
+        }
+        FrameEnded += handler;
+    }
+
     public static void AddSystem(IEngineSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);

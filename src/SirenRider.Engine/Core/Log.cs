@@ -42,6 +42,9 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevelKind.Error, message);
 
+    /// <summary>Whether a debug line would be read by anyone: a caller can skip building one that is not.</summary>
+    public static bool WantsDebug => recorders.Count > 0 || logger.IsEnabled(LogLevel.Debug);
+
     /// <summary>Diagnostic detail (hits kept without a collector and the like); hidden by default consoles.</summary>
     public static void Debug(string message) => Write(LogLevelKind.Debug, message);
 

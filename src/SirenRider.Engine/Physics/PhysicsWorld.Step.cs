@@ -68,6 +68,7 @@ internal sealed partial class PhysicsWorld
     private readonly List<PendingEvent> delivering = [];
     private readonly List<Rigidbody> forceBodies = [];
     private readonly List<Behaviour> scratchReceivers = [];
+    private readonly Stack<Behaviour[]> spareReceivers = new();
     private readonly List<(Rigidbody Body, Vector3 Velocity)> depenetrationLimited = [];
     private readonly Lock candidateLock = new();
     private int stepIndex;
@@ -921,75 +922,114 @@ internal sealed partial class PhysicsWorld
     private void DeliverTrigger(bool enter, Collider self, Collider other)
     {
         GatherReceivers<ITriggerHandler>(self);
-        if (scratchReceivers.Count == 0)
+        var count = scratchReceivers.Count;
+        if (count == 0)
         {
             return;
         }
-        var receivers = scratchReceivers.ToArray();
-        foreach (var b in receivers)
+        var receivers = BorrowReceivers();
+        try
         {
-            try
+            for (var i = 0; i < count; i++)
             {
-                var h = (ITriggerHandler)b;
-                if (enter)
+                var b = receivers[i];
+                try
                 {
-                    h.OnTriggerEnter(other);
+                    var h = (ITriggerHandler)b;
+                    if (enter)
+                    {
+                        h.OnTriggerEnter(other);
+                    }
+                    else
+                    {
+                        h.OnTriggerExit(other);
+                    }
                 }
-                else
+                catch (Exception ex)
                 {
-                    h.OnTriggerExit(other);
+                    Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on \"{b.Name}\" failed");
                 }
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on \"{b.Name}\" failed");
             }
         }
+        finally
+        {
+            ReturnReceivers(receivers);
+        }
+    }
+
+    // A handler may set off another delivery, which refills the scratch list: each delivery walks a copy,
+    // kept for the next one, so that a steady stream of events allocates nothing for it.
+    private Behaviour[] BorrowReceivers()
+    {
+        var need = scratchReceivers.Count;
+        var receivers = spareReceivers.Count > 0 ? spareReceivers.Pop() : new Behaviour[Math.Max(4, need)];
+        if (receivers.Length < need)
+        {
+            receivers = new Behaviour[Math.Max(need, receivers.Length * 2)];
+        }
+        scratchReceivers.CopyTo(receivers);
+        return receivers;
+    }
+
+    private void ReturnReceivers(Behaviour[] receivers)
+    {
+        Array.Clear(receivers);
+        spareReceivers.Push(receivers);
     }
 
     private void DeliverCollision(bool enter, Collider self, Collider other, ContactPair? pair, bool fromA)
     {
         GatherReceivers<ICollisionHandler>(self);
-        if (scratchReceivers.Count == 0)
+        var count = scratchReceivers.Count;
+        if (count == 0)
         {
             return;
         }
-        var receivers = scratchReceivers.ToArray();
-        Collision report;
-        if (pair is null)
+        var receivers = BorrowReceivers();
+        try
         {
-            report = new Collision(other, self, Vector3.Zero, Vector3.Zero, []);
-        }
-        else
-        {
-            var contacts = new ContactPoint[pair.PointCount];
-            for (var i = 0; i < contacts.Length; i++)
+            // Handlers may keep the report, so each event has its own.
+            Collision report;
+            if (pair is null)
             {
-                var n = pair.NormalsAtoB[i];
-                contacts[i] = new ContactPoint(pair.Points[i], fromA ? -n : n, self, other);
+                report = new Collision(other, self, Vector3.Zero, Vector3.Zero, []);
             }
-            var impulse = fromA ? -pair.ImpulseOnB : pair.ImpulseOnB;
-            var rel = fromA ? pair.RelativeVelocityAB : -pair.RelativeVelocityAB;
-            report = new Collision(other, self, rel, impulse, contacts);
-        }
-        foreach (var b in receivers)
-        {
-            try
+            else
             {
-                var h = (ICollisionHandler)b;
-                if (enter)
+                var contacts = new ContactPoint[pair.PointCount];
+                for (var i = 0; i < contacts.Length; i++)
                 {
-                    h.OnCollisionEnter(report);
+                    var n = pair.NormalsAtoB[i];
+                    contacts[i] = new ContactPoint(pair.Points[i], fromA ? -n : n, self, other);
                 }
-                else
-                {
-                    h.OnCollisionExit(report);
-                }
+                var impulse = fromA ? -pair.ImpulseOnB : pair.ImpulseOnB;
+                var rel = fromA ? pair.RelativeVelocityAB : -pair.RelativeVelocityAB;
+                report = new Collision(other, self, rel, impulse, contacts);
             }
-            catch (Exception ex)
+            for (var i = 0; i < count; i++)
             {
-                Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnCollisionEnter" : "OnCollisionExit")} on \"{b.Name}\" failed");
+                var b = receivers[i];
+                try
+                {
+                    var h = (ICollisionHandler)b;
+                    if (enter)
+                    {
+                        h.OnCollisionEnter(report);
+                    }
+                    else
+                    {
+                        h.OnCollisionExit(report);
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnCollisionEnter" : "OnCollisionExit")} on \"{b.Name}\" failed");
+                }
             }
+        }
+        finally
+        {
+            ReturnReceivers(receivers);
         }
     }
 }

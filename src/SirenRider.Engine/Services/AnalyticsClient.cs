@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -67,6 +69,26 @@ public sealed class AnalyticsClient
     private long saveSequence;
     private long writtenSequence = -1;
 
+    // Each hit's entry in the queue file is encoded once, by the first write that holds it; the file
+    // is those entries joined between a fixed head and tail. A save on the loop only copies the hits'
+    // references for a pool thread to write, so a frame never encodes the queue.
+    private readonly StringBuilder payloadText = new(512);
+    private readonly SaveWork saveWork;
+    private char[] escaped = new char[256];
+    private readonly byte[] fileHead;
+    private QueuedHit[] saving = [];
+    private int savingCount;
+    private long savingSequence;
+    private int writing;
+    private readonly Action frameEnded;
+
+    // Used only under fileGate.
+    private readonly ArrayBufferWriter<byte> fileBuffer = new(4096);
+    private readonly ArrayBufferWriter<byte> entryBuffer = new(512);
+    private Utf8JsonWriter? entryWriter;
+    private readonly string? tempFile;
+    private readonly string? queueFolder;
+
     public AnalyticsClient(AnalyticsClientOptions? options = null)
     {
         options ??= new AnalyticsClientOptions();
@@ -75,7 +97,15 @@ public sealed class AnalyticsClient
         MaxQueuedHits = Math.Max(1, options.MaxQueuedHits);
         http = options.Http;
         ClientId = Guid.NewGuid().ToString();
+        saveWork = new SaveWork(this);
+        frameEnded = OnFrameEnded;
+        if (queueFile is not null)
+        {
+            tempFile = queueFile + ".tmp";
+            queueFolder = Path.GetDirectoryName(Path.GetFullPath(queueFile));
+        }
         Load();
+        fileHead = FileHead(ClientId);
     }
 
     /// <summary>The client the game's trackers use; the host sets it up with its queue file and collector.</summary>
@@ -200,8 +230,7 @@ public sealed class AnalyticsClient
             DispatchPeriod = Math.Max(1, trackers.Min(t => t.DispatchPeriod));
         }
         LoopDispatcher.Attach();
-        EngineLoop.FrameEnded -= OnFrameEnded;
-        EngineLoop.FrameEnded += OnFrameEnded;
+        EngineLoop.AttachFrameEnded(frameEnded);
     }
 
     internal void Enqueue(AnalyticsTracker tracker, HitType type, List<KeyValuePair<string, string>> parameters)
@@ -215,22 +244,27 @@ public sealed class AnalyticsClient
         {
             return;
         }
-        var payload = Encode(parameters);
+        var payload = Encode(parameters, payloadText, ref escaped);
         // Room for the queue time added when the hit is sent.
         if (Encoding.UTF8.GetByteCount(payload) + 16 > MaxHitBytes)
         {
             Log.Warning($"Analytics hit dropped: over {MaxHitBytes} bytes");
             return;
         }
-        queue.Add(new QueuedHit(WallClock.UnixMilliseconds, payload));
+        var created = WallClock.UnixMilliseconds;
+        queue.Add(new QueuedHit(created, payload));
         while (queue.Count > MaxQueuedHits)
         {
             // Never drop what is on its way; its answer removes it.
-            var oldest = queue.FindIndex(h => inFlight is null || !inFlight.Contains(h));
-            queue.RemoveAt(oldest < 0 ? 0 : oldest);
+            var oldest = 0;
+            while (oldest < queue.Count && inFlight is not null && inFlight.Contains(queue[oldest]))
+            {
+                oldest++;
+            }
+            queue.RemoveAt(oldest < queue.Count ? oldest : 0);
         }
         dirty = true;
-        if (string.IsNullOrEmpty(CollectorUrl))
+        if (string.IsNullOrEmpty(CollectorUrl) && Log.WantsDebug)
         {
             Log.Debug("Analytics hit kept (no collector set): " + payload);
         }
@@ -284,10 +318,10 @@ public sealed class AnalyticsClient
             dirty = false;
             return;
         }
-        var snapshot = Snapshot();
+        var sequence = ++saveSequence;
         dirty = false;
         lastSaveAt = EngineClock.Real;
-        WriteFile(snapshot.Sequence, snapshot.Json);
+        WriteFile(sequence, CollectionsMarshal.AsSpan(queue));
     }
 
     private void OnBatchAnswered(List<QueuedHit> batch, WebRequest request)
@@ -337,19 +371,55 @@ public sealed class AnalyticsClient
             nextDispatchAt = now + DispatchPeriod;
             Dispatch();
         }
-        if (dirty && queueFile is not null && now - lastSaveAt >= MinSaveInterval)
+        // One write at a time: while the last is still going, the next waits for it.
+        if (dirty && queueFile is not null && now - lastSaveAt >= MinSaveInterval && Volatile.Read(ref writing) == 0)
         {
-            var snapshot = Snapshot();
+            if (saving.Length < queue.Count)
+            {
+                saving = new QueuedHit[Math.Max(queue.Count, Math.Min(MaxQueuedHits, queue.Count * 2))];
+            }
+            queue.CopyTo(saving);
+            savingCount = queue.Count;
+            savingSequence = ++saveSequence;
             dirty = false;
             lastSaveAt = now;
-            _ = Task.Run(() => WriteFile(snapshot.Sequence, snapshot.Json));
+            Volatile.Write(ref writing, 1);
+            ThreadPool.UnsafeQueueUserWorkItem(saveWork, preferLocal: false);
         }
+    }
+
+    private void WriteSaving()
+    {
+        try
+        {
+            WriteFile(savingSequence, saving.AsSpan(0, savingCount));
+        }
+        finally
+        {
+            Array.Clear(saving, 0, savingCount);
+            Volatile.Write(ref writing, 0);
+        }
+    }
+
+    private sealed class SaveWork(AnalyticsClient client) : IThreadPoolWorkItem
+    {
+        public void Execute() => client.WriteSaving();
     }
 
     private void DropExpired()
     {
         var oldest = WallClock.UnixMilliseconds - (long)MaxHitAge.TotalMilliseconds;
-        var removed = queue.RemoveAll(h => h.CreatedMs < oldest && (inFlight is null || !inFlight.Contains(h)));
+        var kept = 0;
+        for (var i = 0; i < queue.Count; i++)
+        {
+            var h = queue[i];
+            if (h.CreatedMs >= oldest || (inFlight is not null && inFlight.Contains(h)))
+            {
+                queue[kept++] = h;
+            }
+        }
+        var removed = queue.Count - kept;
+        queue.RemoveRange(kept, removed);
         if (removed > 0)
         {
             dirty = true;
@@ -376,57 +446,101 @@ public sealed class AnalyticsClient
         return hash % 10000u < (uint)(frequency * 100);
     }
 
-    private static string Encode(List<KeyValuePair<string, string>> parameters)
+    // key=value&key=value, the values percent-encoded; the text built in a reused buffer, so the payload is the one string made.
+    private static string Encode(List<KeyValuePair<string, string>> parameters, StringBuilder sb, ref char[] scratch)
     {
-        var sb = new StringBuilder(256);
+        sb.Clear();
         foreach (var p in parameters)
         {
             if (sb.Length > 0)
             {
                 sb.Append('&');
             }
-            sb.Append(p.Key).Append('=').Append(Uri.EscapeDataString(p.Value));
+            sb.Append(p.Key).Append('=');
+            // Room for plain text escaped (%XX a byte); longer values, and text that needs more, take the allocating way.
+            if (scratch.Length < p.Value.Length * 3 && p.Value.Length <= MaxHitBytes)
+            {
+                scratch = new char[p.Value.Length * 3];
+            }
+            if (Uri.TryEscapeDataString(p.Value, scratch, out var written))
+            {
+                sb.Append(scratch, 0, written);
+            }
+            else
+            {
+                sb.Append(Uri.EscapeDataString(p.Value));
+            }
         }
         return sb.ToString();
     }
 
-    private (long Sequence, string Json) Snapshot()
+    /// <summary>A hit's entry in the queue file: <c>{"t":created,"p":"payload"}</c>. Under fileGate.</summary>
+    private byte[] Entry(long created, string payload)
     {
-        using var buffer = new MemoryStream();
+        entryBuffer.ResetWrittenCount();
+        if (entryWriter is null)
+        {
+            entryWriter = new Utf8JsonWriter(entryBuffer);
+        }
+        else
+        {
+            entryWriter.Reset(entryBuffer);
+        }
+        entryWriter.WriteStartObject();
+        entryWriter.WriteNumber("t", created);
+        entryWriter.WriteString("p", payload);
+        entryWriter.WriteEndObject();
+        entryWriter.Flush();
+        return entryBuffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The file's text up to its first hit: <c>{"version":1,"cid":"…","hits":[</c>.</summary>
+    private static byte[] FileHead(string clientId)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
-            w.WriteString("cid", ClientId);
+            w.WriteString("cid", clientId);
             w.WriteStartArray("hits");
-            foreach (var h in queue)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("t", h.CreatedMs);
-                w.WriteString("p", h.Payload);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
+            w.Flush();
         }
-        return (++saveSequence, Encoding.UTF8.GetString(buffer.ToArray()));
+        return buffer.WrittenSpan.ToArray();
     }
 
-    private void WriteFile(long sequence, string json)
+    private void WriteFile(long sequence, ReadOnlySpan<QueuedHit> hits)
     {
         lock (fileGate)
         {
             // A slower background write must never put back an older queue.
-            if (sequence <= writtenSequence || queueFile is null)
+            if (sequence <= writtenSequence || queueFile is null || tempFile is null)
             {
                 return;
             }
-            var temp = queueFile + ".tmp";
+            fileBuffer.ResetWrittenCount();
+            fileBuffer.Write(fileHead);
+            for (var i = 0; i < hits.Length; i++)
+            {
+                if (i > 0)
+                {
+                    fileBuffer.Write(","u8);
+                }
+                var hit = hits[i];
+                fileBuffer.Write(hit.Entry ??= Entry(hit.CreatedMs, hit.Payload));
+            }
+            fileBuffer.Write("]}"u8);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(queueFile))!);
-                File.WriteAllText(temp, json);
-                File.Move(temp, queueFile, overwrite: true);
+                if (queueFolder is not null)
+                {
+                    Directory.CreateDirectory(queueFolder);
+                }
+                using (var file = new FileStream(tempFile, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    file.Write(fileBuffer.WrittenSpan);
+                }
+                File.Move(tempFile, queueFile, overwrite: true);
                 writtenSequence = sequence;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -549,5 +663,8 @@ public sealed class AnalyticsClient
         public long CreatedMs { get; } = createdMs;
 
         public string Payload { get; } = payload;
+
+        /// <summary>The hit as the queue file holds it, once a write has encoded it. Under fileGate.</summary>
+        public byte[]? Entry { get; set; }
     }
 }

@@ -8,6 +8,7 @@ public sealed class AnalyticsTracker
 {
     private readonly AnalyticsClient client;
     private readonly List<KeyValuePair<string, string>> fields = [];
+    private readonly List<KeyValuePair<string, string>> parameters = new(16);
     private string? sessionControl;
 
     internal AnalyticsTracker(AnalyticsClient client)
@@ -81,12 +82,11 @@ public sealed class AnalyticsTracker
     public void Send(HitBuilder hit)
     {
         ArgumentNullException.ThrowIfNull(hit);
-        var parameters = new List<KeyValuePair<string, string>>(16)
-        {
-            new("v", "1"),
-            new("tid", TrackingCode),
-            new("cid", client.ClientId),
-        };
+        // The list is only read while the hit is encoded, so one serves every hit.
+        parameters.Clear();
+        parameters.Add(new("v", "1"));
+        parameters.Add(new("tid", TrackingCode));
+        parameters.Add(new("cid", client.ClientId));
         foreach (var f in fields)
         {
             if (f.Key is not ("v" or "tid" or "cid" or "t" or "qt"))

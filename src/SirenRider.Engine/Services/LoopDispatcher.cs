@@ -10,6 +10,7 @@ namespace SirenRider.Engine.Services;
 public static class LoopDispatcher
 {
     private static readonly ConcurrentQueue<Action> pending = new();
+    private static readonly Action drain = Drain;
 
     /// <summary>Number of handed-back actions not yet run.</summary>
     public static int PendingCount => pending.Count;
@@ -25,11 +26,7 @@ public static class LoopDispatcher
     /// Makes sure the loop drains the queue. Called on the loop by whoever starts background work;
     /// a reset engine forgets its frame handlers, so this re-attaches without doubling up.
     /// </summary>
-    public static void Attach()
-    {
-        EngineLoop.FrameEnded -= Drain;
-        EngineLoop.FrameEnded += Drain;
-    }
+    public static void Attach() => EngineLoop.AttachFrameEnded(drain);
 
     /// <summary>Runs the actions queued so far (not ones they queue in turn: those wait a frame).</summary>
     public static void Drain()

@@ -49,6 +49,14 @@ public sealed class AdMob_Manager : Behaviour
 
     private Routine? waitScreenRoutine;
 
+    // The banner is retried every few seconds while no advert can be had: what each try needs is kept.
+    private readonly List<bool> checkStates = new(4);
+    private readonly WaitForSeconds bannerRetryWait = new(BannerRetrySeconds);
+    private string? lastBannerFailure;
+    private string lastBannerFailureLabel = "";
+    private Action? onReceiveBanner, onBannerVisible, onBannerHidden, onBannerClick;
+    private Action<string>? onFailReceiveBanner;
+
     public bool IntIsReady { get; set; }
 
     public bool IntIsLoading { get; set; }
@@ -142,20 +150,28 @@ public sealed class AdMob_Manager : Behaviour
         {
             if (!check.State)
             {
-                DebugLog(ActionName + " failed - " + check.LogMessage);
+                if (DebugLogging)
+                {
+                    DebugLog(ActionName + " failed - " + check.LogMessage);
+                }
                 return false;
             }
         }
         return true;
     }
 
-    private bool Allowed(string action, params bool[] states)
+    private bool Allowed(string action, params ReadOnlySpan<bool> states)
     {
         if (!ActionState.TryGetValue(action, out var items))
         {
             return true;
         }
-        items.UpdateItems([.. states]);
+        checkStates.Clear();
+        foreach (var state in states)
+        {
+            checkStates.Add(state);
+        }
+        items.UpdateItems(checkStates);
         return CanPerformAction(action, items.items);
     }
 
@@ -348,18 +364,21 @@ public sealed class AdMob_Manager : Behaviour
         {
             return;
         }
-        DebugLog("LoadBanner called for " + AdType + " - DisplayImmediately: " + B(DisplayImmediately));
+        if (DebugLogging)
+        {
+            DebugLog("LoadBanner called for " + AdType + " - DisplayImmediately: " + B(DisplayImmediately));
+        }
         if (Allowed("LoadBanner", !BannerIsLoading, !BannerIsReady, !BannerIsVisible))
         {
             BannerIsLoading = true;
             BannerWantedVisible = DisplayImmediately;
             var banner = AdService.Client.CreateBanner(bannerID, AdType, AdLayout);
             AdMobBanner = banner;
-            banner.OnAdLoaded += OnReceiveBanner;
-            banner.OnAdFailedToLoad += OnFailReceiveBanner;
-            banner.OnAdOpening += OnBannerVisible;
-            banner.OnAdClosed += OnBannerHidden;
-            banner.OnAdLeavingApplication += OnBannerClick;
+            banner.OnAdLoaded += onReceiveBanner ??= OnReceiveBanner;
+            banner.OnAdFailedToLoad += onFailReceiveBanner ??= OnFailReceiveBanner;
+            banner.OnAdOpening += onBannerVisible ??= OnBannerVisible;
+            banner.OnAdClosed += onBannerHidden ??= OnBannerHidden;
+            banner.OnAdLeavingApplication += onBannerClick ??= OnBannerClick;
             banner.LoadAd(GenerateAdRequest());
             BannerInMemoryType = AdType;
             BannerInMemoryLayout = AdLayout;
@@ -489,8 +508,17 @@ public sealed class AdMob_Manager : Behaviour
     public void OnFailReceiveBanner(string message)
     {
         BannerIsReady = false;
-        DebugLog("Banner failed to load - Error: " + message);
-        GoogleAnalytics.Instance?.LogEvent("AdMob", "Banner Load Failure", "Error: " + message, 0);
+        if (DebugLogging)
+        {
+            DebugLog("Banner failed to load - Error: " + message);
+        }
+        // The same failure comes back on every retry: its label is made once.
+        if (!string.Equals(message, lastBannerFailure, StringComparison.Ordinal))
+        {
+            lastBannerFailure = message;
+            lastBannerFailureLabel = "Error: " + message;
+        }
+        GoogleAnalytics.Instance?.LogEvent("AdMob", "Banner Load Failure", lastBannerFailureLabel, 0);
         StartRoutine(RetryBannerLoad());
     }
 
@@ -517,7 +545,7 @@ public sealed class AdMob_Manager : Behaviour
     // The loading flag stays set after a failure, so the load table would refuse a plain reload.
     private IEnumerator RetryBannerLoad()
     {
-        yield return new WaitForSeconds(BannerRetrySeconds);
+        yield return bannerRetryWait;
         DebugLog("Retrying banner load!");
         if (BannerIsLoading)
         {

@@ -141,6 +141,12 @@ public sealed partial class ChaseAutopilot : Behaviour
             ForgetRide();
         }
         lastPosition = at;
+        // The street map and the traffic's slots are made while the start countdown still covers the screen, not in the first frame of the ride.
+        EnsureMap();
+        if (TrafficLaneManager.Instance is { } traffic && Exists(traffic))
+        {
+            EnsureCarSlots(traffic.CarObjects.Count);
+        }
         if (game?.blockScreen is { ActiveInHierarchy: true })
         {
             // The screen is covered (start countdown, back-to-start notice): the controls cannot be touched.
@@ -166,7 +172,6 @@ public sealed partial class ChaseAutopilot : Behaviour
             graceTime = 1f;
             turnSide = 0f;
         }
-        EnsureMap();
         var position = active.Transform.Position;
         var forward = Flat(active.Transform.Forward);
         var speed = active.Speed / Mph;

@@ -225,7 +225,18 @@ public sealed partial class Game : Behaviour, IRunningLevel, IChaseLevel, IGameR
         timeText.Text = timerTexts[total]!;
     }
 
-    private static readonly string?[] timerTexts = new string?[60 * 60];
+    // The first ten minutes are made with the table, so a level's timer makes no text as it runs; later ones on first use.
+    private static readonly string?[] timerTexts = Prefilled(60 * 60, 10 * 60, static s => FormatTimer(s));
+
+    internal static string?[] Prefilled(int length, int made, Func<int, string> text)
+    {
+        var table = new string?[length];
+        for (var i = 0; i < Math.Min(made, length); i++)
+        {
+            table[i] = text(i);
+        }
+        return table;
+    }
 
     /// <summary>"mm:ss" of a number of seconds, as the level timer shows it.</summary>
     public static string FormatTimer(float seconds)

@@ -45,7 +45,8 @@ public sealed class ThiefIndicator : Behaviour
     /// <summary>Half the marker's extent with its distance label, in canvas units.</summary>
     public System.Numerics.Vector2 markerHalfSize = new(52f, 62f);
 
-    private static readonly string?[] metreTexts = new string?[5000];
+    // The distances of a close chase are made with the table; farther ones on first use.
+    private static readonly string?[] metreTexts = Game.Prefilled(5000, 1000, static m => m + " m");
 
     private int shownMetres = -1;
 

@@ -65,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineMesh> replaced = [];
     private readonly Dictionary<(EngineMesh, EngineMaterial), InstanceGroup> groups = [];
     private readonly List<InstanceGroup> frameGroups = [];
+    private int preparedRenderers = -1;
     private List<(MeshRenderer Renderer, float Distance)> transparents = [];
     private List<MeshRenderer> shadowCasters = [];
     private List<(MeshRenderer Renderer, float Distance)> backdropTransparents = [];
@@ -183,6 +184,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var m in replaced)
             {
                 gpu.Forget(m);
+            }
+            // The squares of the city go up with the level, not one by one as they come into view mid-ride;
+            // so do the dynamic meshes (see PrepareGroups).
+            preparedRenderers = -1;
+            var built = statics.Batches;
+            for (var k = 0; k < built.Count; k++)
+            {
+                gpu.TryGetMesh(built[k].Mesh, out _);
             }
         }
         cameras.Clear();
@@ -545,6 +554,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparents.Clear();
         shadowCasters.Clear();
         var all = EngineRenderer.AllRenderers;
+        if (all.Count > preparedRenderers)
+        {
+            PrepareGroups(all);
+        }
         for (var i = 0; i < all.Count; i++)
         {
             if (all[i] is not MeshRenderer r || r.IsStatic || !Layers.Contains(mask, r.GameObject.Layer))
@@ -612,6 +625,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (frame % 600 == 0 && groups.Count > MaxIdleGroups)
         {
             PruneGroups();
+        }
+    }
+
+    /// <summary>
+    /// Gives every dynamic mesh and material its group (with room for its renderers) and its upload
+    /// when a level loads and whenever more renderers are on than ever before in it (far cars are
+    /// switched off and on all the time), rather than when each first comes into view mid-ride.
+    /// </summary>
+    private void PrepareGroups(IReadOnlyList<EngineRenderer> all)
+    {
+        preparedRenderers = all.Count;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer { IsStatic: false, Mesh: { } mesh, SharedMaterial: { Transparent: false } mat } || mesh.Vertices.Length == 0)
+            {
+                continue;
+            }
+            if (!groups.TryGetValue((mesh, mat), out var g))
+            {
+                g = new InstanceGroup { Mesh = mesh, Material = mat, LastFrame = frame };
+                groups[(mesh, mat)] = g;
+            }
+            // Counted here, and back to none below, before any instance of the frame is added.
+            g.Count++;
+            gpu.TryGetMesh(mesh, out _);
+            gpu.GetTexture(mat.MainTexture);
+        }
+        foreach (var g in groups.Values)
+        {
+            if (g.Transforms.Length < g.Count)
+            {
+                g.Transforms = new Matrix4x4[Math.Max(g.Count, g.Transforms.Length * 2)];
+            }
+            g.Count = 0;
         }
     }
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace SirenRider.Rendering;
 
 /// <summary>
@@ -12,9 +15,10 @@ internal sealed class UploadCache<TSource, TGpu>(
     Func<TSource, bool> released)
     where TSource : class
 {
-    private sealed class Entry
+    // A value in its table, so a first upload (a square of the city coming into view) allocates nothing.
+    private struct Entry
     {
-        public TGpu Gpu = default!;
+        public TGpu Gpu;
         public int Version;
         public int LastUsed;
     }
@@ -27,10 +31,11 @@ internal sealed class UploadCache<TSource, TGpu>(
     /// <summary>The upload of <paramref name="source"/>, current with its version, marked used in <paramref name="frame"/>.</summary>
     public TGpu Get(TSource source, int frame)
     {
-        if (!entries.TryGetValue(source, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, source);
+        if (Unsafe.IsNullRef(ref e))
         {
-            e = new Entry { Gpu = upload(source), Version = version(source) };
-            entries[source] = e;
+            entries[source] = new Entry { Gpu = upload(source), Version = version(source) };
+            e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, source);
         }
         else if (e.Version != version(source))
         {
