@@ -85,19 +85,25 @@ public sealed class ChaseReplay : Behaviour
     protected override void FixedUpdate()
     {
         var game = Game.instance;
-        if (IsPlaying || game is null || !game.isTime)
+        if (IsPlaying || game is null)
         {
             return;
         }
+        // Bound during the countdown, so the ring is made before the chase (and its frames) begin.
         if (!bound)
         {
             Bind(game);
         }
-        if (buffer is null)
+        if (buffer is null || !game.isTime)
         {
             return;
         }
         var thief = game.chiefCar;
+        if (thiefTrack < 0 && Exists(thief))
+        {
+            thiefTrack = trackCount;
+            AddHierarchy(thief!.Transform, buffer.FixedTracks);
+        }
         buffer.BeginStep(Exists(thief) ? thief!.currentHealth : 0f);
         for (var i = 0; i < trackCount; i++)
         {
@@ -110,44 +116,61 @@ public sealed class ChaseReplay : Behaviour
         RecordNearCars();
     }
 
-    /// <summary>Chooses what to keep: every part of the player's vehicles and of the thief car.</summary>
+    /// <summary>
+    /// Chooses what to keep: every part of the player's vehicles now, and room for every part of the thief
+    /// car, which the level picks when the chase starts (the largest of its thief cars sets the room).
+    /// </summary>
     private void Bind(Game game)
     {
+        var manager = Exists(VehicleManager.instance) ? VehicleManager.instance : null;
+        if (manager?.GetActiveVehicle() is not { } bike)
+        {
+            return;
+        }
         bound = true;
         trackCount = 0;
-        var manager = Exists(VehicleManager.instance) ? VehicleManager.instance : null;
         // The ridden bike and the police car the rider may take; the parked bikes stay out of sight.
-        if (manager?.GetActiveVehicle() is { } bike)
+        bikeTrack = trackCount;
+        AddHierarchy(bike.Transform, MaxTracks);
+        if (manager.extrabike is { IsDestroyed: false } police)
         {
-            bikeTrack = trackCount;
-            AddHierarchy(bike.Transform);
+            AddHierarchy(police.Transform, MaxTracks);
         }
-        if (manager?.extrabike is { IsDestroyed: false } police)
+        var thiefRoom = Exists(game.chiefCar) ? PartsOf(game.chiefCar!.Transform) : 0;
+        if (GameObject.Find(Game.CarsChiefName) is { } chiefs)
         {
-            AddHierarchy(police.Transform);
-        }
-        if (Exists(game.chiefCar))
-        {
-            thiefTrack = trackCount;
-            AddHierarchy(game.chiefCar!.Transform);
+            for (var i = 0; i < chiefs.Transform.ChildCount; i++)
+            {
+                thiefRoom = Math.Max(thiefRoom, PartsOf(chiefs.Transform.GetChild(i)));
+            }
         }
         // Sized once for what is kept; recording never allocates after this.
         var steps = Math.Max(2, (int)MathF.Round(seconds / Time.FixedDeltaTime));
-        buffer = new ReplayBuffer(steps, trackCount, Math.Clamp(carSlots, 0, nearIds.Length));
-        Log.Debug($"The replay keeps {seconds:F0} s of {trackCount} moving parts and {buffer.CarSlots} lane cars in {buffer.Bytes / 1024} KB");
+        buffer = new ReplayBuffer(steps, Math.Min(MaxTracks, trackCount + thiefRoom), Math.Clamp(carSlots, 0, nearIds.Length));
+        Log.Debug($"The replay keeps {seconds:F0} s of {buffer.FixedTracks} moving parts and {buffer.CarSlots} lane cars in {buffer.Bytes / 1024} KB");
     }
 
-    private void AddHierarchy(Transform root)
+    private static int PartsOf(Transform root)
     {
-        if (trackCount >= MaxTracks)
+        var n = 1;
+        for (var i = 0; i < root.ChildCount; i++)
         {
-            Log.Warning($"The replay keeps only {MaxTracks} moving parts; \"{root.Name}\" is left out");
+            n += PartsOf(root.GetChild(i));
+        }
+        return n;
+    }
+
+    private void AddHierarchy(Transform root, int capacity)
+    {
+        if (trackCount >= capacity)
+        {
+            Log.Warning($"The replay keeps only {capacity} moving parts; \"{root.Name}\" is left out");
             return;
         }
         tracks[trackCount++] = root;
         for (var i = 0; i < root.ChildCount; i++)
         {
-            AddHierarchy(root.GetChild(i));
+            AddHierarchy(root.GetChild(i), capacity);
         }
     }
 
