@@ -3,6 +3,7 @@ using SirenRider.Content.TestTrack;
 using SirenRider.Engine;
 using SirenRider.Engine.Input;
 using SirenRider.Engine.Rendering;
+using SirenRider.Engine.Services;
 using SirenRider.Engine.UI;
 using SirenRider.Gameplay.Bike;
 using SirenRider.Gameplay.Level;
@@ -29,6 +30,8 @@ public sealed class KeyTableTests : IDisposable
         Screen.Width = width;
         Screen.Height = height;
         var host = LevelFixture.FreshLevelState(1, allowLvls: 1);
+        // One traffic every run: on some, the lane cars round the start knock level 1's thief out before the ride begins.
+        LaunchOptions.Seed = 1;
         var keys = new Devices(host);
         SceneManager.Register(2, LevelScene.Name, LevelScene.Build);
         SceneManager.LoadScene(2);
