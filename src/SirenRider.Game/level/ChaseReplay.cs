@@ -46,6 +46,7 @@ public sealed class ChaseReplay : Behaviour
     private ReplayBuffer? buffer;
     private readonly Transform?[] tracks = new Transform?[MaxTracks];
     private int trackCount;
+    private bool partsLeftOut;
     private int thiefTrack = -1;
     private int bikeTrack = -1;
     private bool bound;
@@ -164,7 +165,12 @@ public sealed class ChaseReplay : Behaviour
     {
         if (trackCount >= capacity)
         {
-            Log.Warning($"The replay keeps only {capacity} moving parts; \"{root.Name}\" is left out");
+            // Once, not once per leftover child.
+            if (!partsLeftOut)
+            {
+                Log.Warning($"The replay keeps only {capacity} moving parts; \"{root.Name}\" and what follows are left out");
+                partsLeftOut = true;
+            }
             return;
         }
         tracks[trackCount++] = root;

@@ -120,10 +120,7 @@ public sealed class RouteGuide : Behaviour
         {
             return;
         }
-        var traffic = TrafficLaneManager.Instance;
-        var data = traffic is not null && Exists(traffic) && traffic.CachedActiveMap >= 0 && traffic.CachedActiveMap < traffic.TrafficData.Count
-            ? traffic.TrafficData[traffic.CachedActiveMap]
-            : null;
+        var data = StreetMap.ActiveData();
         if (data == mapSource && mapFromTraffic)
         {
             return;

@@ -38,7 +38,7 @@ public sealed partial class TrafficLaneManager
     private Vector2 sirenHeading; // the way the bike rides, flat and of unit length
 
     /// <summary>Whether drivers pull over for the siren (the player's setting).</summary>
-    public static bool YieldsToSirenSetting => Preferences.GetInt(YieldToSirenKey, 0) != 0;
+    public static bool YieldsToSirenSetting => Preferences.GetBool(YieldToSirenKey, false);
 
     private void ListenForSiren()
     {
