@@ -31,6 +31,9 @@ internal static class GameHost
     public const string PrefQuality = StoredDisplaySettings.QualityKey;
     public const float LongestFrame = 0.1f;
 
+    /// <summary>Draws between hand-overs to a software rasteriser: fewer leave its threads idle longer, more pay its per-part cost too often (measured with --bench-render).</summary>
+    public const int SoftwareHandOver = 30;
+
     private static volatile bool interrupted;
     private static Action<string>? requestShot;
 
@@ -281,6 +284,11 @@ internal static class GameHost
             Log.Info("The OpenGL driver draws in software: graphics quality starts low (F9 or --quality high for the sun's shadows)");
         }
         scene.Quality = quality;
+        if (software)
+        {
+            scene.HandOverEvery = SoftwareHandOver;
+            Log.Info($"The OpenGL driver draws in software: each frame is handed to it every {SoftwareHandOver} draws, so its threads rasterise while the rest is submitted");
+        }
         using var gpuUi = new GpuResources();
         gpuUi.Init();
         using var ui = new UiRenderer(gpuUi);

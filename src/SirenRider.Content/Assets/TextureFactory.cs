@@ -174,7 +174,8 @@ public static class TextureFactory
     /// </summary>
     public static Texture2D Sky(int width = 512, int height = 256)
     {
-        var tex = new Texture2D(width, height, "sky");
+        // Every texel of the sky is seen enlarged: filtered, without smaller copies.
+        var tex = new Texture2D(width, height, "sky") { Mipmaps = false };
         var zenith = new Color(0.18f, 0.36f, 0.72f);
         var horizon = new Color(0.72f, 0.82f, 0.92f);
         var ground = new Color(0.55f, 0.58f, 0.6f);

@@ -75,7 +75,8 @@ public static class CityTextures
     {
         const int w = 512;
         const int h = 256;
-        var t = new Texture2D(w, h, "sky day");
+        // Every texel of the sky is seen enlarged: filtered, without smaller copies.
+        var t = new Texture2D(w, h, "sky day") { Mipmaps = false };
         var zenith = new Color(0.22f, 0.42f, 0.78f);
         var below = new Color(0.62f, 0.66f, 0.7f);
         var rng = new Random(5);

@@ -35,6 +35,13 @@ public sealed class Texture2D
 
     public bool Smooth { get; set; } = true;
 
+    /// <summary>
+    /// Smaller copies for surfaces seen from afar or at a slant (ground, facades). A texture only ever seen
+    /// enlarged (the sky) goes without: they buy it nothing, and on a software renderer the sky's were the
+    /// dearest draw of the frame.
+    /// </summary>
+    public bool Mipmaps { get; set; } = true;
+
     public bool IsReleased { get; private set; }
 
     public int Version { get; private set; }

@@ -66,7 +66,7 @@ internal sealed unsafe class GpuResources : IDisposable
             };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (t.Smooth && IsPowerOfTwo(t.Width) && IsPowerOfTwo(t.Height))
+        if (t.Smooth && t.Mipmaps && IsPowerOfTwo(t.Width) && IsPowerOfTwo(t.Height))
         {
             Raylib.GenTextureMipmaps(ref tex);
             // Mipmapped bilinear: nearly the look of trilinear at half the texture reads.

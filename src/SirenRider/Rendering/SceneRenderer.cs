@@ -93,6 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] sortKeys = new float[256];
     private int[] sortItems = new int[256];
     private int frame;
+    private int sinceHandOver;
     private int lightCount;
     private Vector3 camRight, camUp, camForward, camPosition;
 
@@ -100,6 +101,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GraphicsQuality Quality { get; set; } = GraphicsQuality.High;
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Draws after which the queued work is handed to the driver (0: only when the frame is shown). A driver
+    /// that rasterises on the CPU starts on a frame only when handed it, and until then its threads stand
+    /// idle while the main thread submits: handed over in parts, the two work side by side.
+    /// </summary>
+    public int HandOverEvery { get; set; }
 
     public int DrawnObjects { get; private set; }
 
@@ -247,6 +255,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Clear(cam);
             DrawCamera(cam, width, height, CameraPass.All);
+        }
+        if (HandOverEvery > 0)
+        {
+            // The world's last part is rasterised while the interface is submitted.
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Flush();
+            sinceHandOver = 0;
+        }
+    }
+
+    private void CountDraw()
+    {
+        DrawCalls++;
+        if (HandOverEvery > 0 && ++sinceHandOver >= HandOverEvery)
+        {
+            GlNative.Flush();
+            sinceHandOver = 0;
         }
     }
 
@@ -489,7 +514,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
-        DrawCalls++;
+        CountDraw();
         DrawnObjects += g.Count;
         Triangles += gm.TriangleCount * g.Count;
     }
@@ -813,7 +838,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
-        DrawCalls++;
+        CountDraw();
         DrawnObjects++;
         Triangles += gm.TriangleCount;
     }
@@ -1131,7 +1156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        DrawCalls++;
+        CountDraw();
     }
 
     private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
@@ -1194,6 +1219,7 @@ internal static partial class GlNative
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
     private static readonly nint glClear = Resolve("glClear");
+    private static readonly nint glFlush = Resolve("glFlush");
     private static readonly nint glGetString = Resolve("glGetString");
     private static readonly nint glTexParameteri = Resolve("glTexParameteri");
     private static readonly nint glBindFramebuffer = Resolve("glBindFramebuffer");
@@ -1278,6 +1304,15 @@ internal static partial class GlNative
         set(Texture2D, TextureCompareFunc, LessOrEqual);
         Rlgl.DisableTexture();
         return true;
+    }
+
+    /// <summary>Hands the commands queued so far to the driver without waiting for them.</summary>
+    public static unsafe void Flush()
+    {
+        if (glFlush != 0)
+        {
+            ((delegate* unmanaged<void>)glFlush)();
+        }
     }
 
     public static unsafe void ClearDepth()
