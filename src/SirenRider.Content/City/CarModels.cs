@@ -60,11 +60,15 @@ public static class CarModels
     /// <summary>The plain horn a model falls back to when its own clip is not there.</summary>
     public const string FallbackHorn = "car_horn";
 
-    private static readonly Color Glass = new(0.12f, 0.16f, 0.22f);
+    // A body's vertices carry its shading in white, and its paint comes from each car's material, so that
+    // every car of a shape shares one mesh (and one draw). Glass, trim and lamps keep their own colour: a
+    // vertex alpha of 0 says so to the instanced shader.
+    private static readonly Color Glass = new(0.12f, 0.16f, 0.22f, 0f);
     private static readonly Color Tyre = new(0.07f, 0.07f, 0.08f);
     private static readonly Color Hub = new(0.6f, 0.6f, 0.62f);
-    private static readonly Color Trim = new(0.13f, 0.13f, 0.14f);
-    private static readonly Color WheelWell = new(0.05f, 0.05f, 0.06f);
+    private static readonly Color Trim = new(0.13f, 0.13f, 0.14f, 0f);
+    private static readonly Color WheelWell = new(0.05f, 0.05f, 0.06f, 0f);
+    private static readonly Color RoofSign = new(1f, 1f, 0.8f, 0f);
 
     /// <summary>A pair of lamps one unit wide, high and deep, scaled to each car: one mesh, so every car's lamps draw together.</summary>
     private static readonly Lazy<Mesh> LampPair = new(() =>
@@ -91,6 +95,7 @@ public static class CarModels
         ArgumentNullException.ThrowIfNull(holder);
         var models = new List<GameObject>();
         var missingHorns = new HashSet<string>();
+        var meshes = new ShapeMeshes();
         for (var s = 0; s < TrafficShapes.Length; s++)
         {
             for (var p = 0; p < Paints[s].Length; p++)
@@ -101,7 +106,7 @@ public static class CarModels
                 }
                 var shape = TrafficShapes[s];
                 var name = p == 0 ? $"Car {shape.Name}" : $"Car {shape.Name} {p + 1}";
-                var car = BuildModel(holder, name, shape, Paints[s][p], paint, Layers.Traffic);
+                var car = BuildModel(holder, name, shape, Paints[s][p], paint, Layers.Traffic, meshes);
                 var refData = car.AddComponent<VehicleRefData>();
                 foreach (var wheel in car.Transform.GetChild(1).GameObject.GetComponentsInChildren<Transform>(true))
                 {
@@ -135,10 +140,11 @@ public static class CarModels
     {
         ArgumentNullException.ThrowIfNull(parent);
         var cars = new List<GameObject>();
+        var meshes = new ShapeMeshes();
         for (var i = 0; i < ThiefShapes.Length; i++)
         {
             var shape = ThiefShapes[i];
-            var car = BuildModel(parent, $"Chief {shape.Name}", shape, ThiefPaints[i], paint, Layers.Default);
+            var car = BuildModel(parent, $"Chief {shape.Name}", shape, ThiefPaints[i], paint, Layers.Default, meshes);
             AddLabel(car, car.Name);
             car.SetActive(false);
             cars.Add(car);
@@ -146,17 +152,46 @@ public static class CarModels
         return cars;
     }
 
-    private static GameObject BuildModel(Transform parent, string name, Shape shape, Color color, Material paint, int layer)
+    /// <summary>Every model of a shape shares its meshes; only its material (its paint) is its own.</summary>
+    private sealed class ShapeMeshes
     {
+        private readonly Dictionary<Shape, (Mesh Body, Mesh Far)> bodies = [];
+        private readonly Dictionary<float, Mesh> wheels = [];
+
+        public (Mesh Body, Mesh Far) Body(Shape s)
+        {
+            if (!bodies.TryGetValue(s, out var m))
+            {
+                m = (BodyMesh(s), FarBodyMesh(s));
+                bodies[s] = m;
+            }
+            return m;
+        }
+
+        public Mesh Wheel(float radius)
+        {
+            if (!wheels.TryGetValue(radius, out var m))
+            {
+                m = WheelMesh(radius, 0.24f);
+                wheels[radius] = m;
+            }
+            return m;
+        }
+    }
+
+    private static GameObject BuildModel(Transform parent, string name, Shape shape, Color color, Material paint, int layer, ShapeMeshes meshes)
+    {
+        var (bodyMesh, farMesh) = meshes.Body(shape);
+        var painted = new Material(paint) { Color = color };
         var car = new GameObject(name) { Layer = layer };
         car.Transform.SetParent(parent);
         var body = new GameObject("Body") { Layer = layer };
         body.Transform.SetParent(car.Transform);
-        Attach(body, BodyMesh(shape, color), paint);
+        Attach(body, bodyMesh, painted);
         body.GetComponent<MeshRenderer>()!.MaxDrawDistance = FarBodyDistance;
         var wheels = new GameObject("Wheels") { Layer = layer };
         wheels.Transform.SetParent(car.Transform);
-        var wheelMesh = WheelMesh(shape.WheelRadius, 0.24f);
+        var wheelMesh = meshes.Wheel(shape.WheelRadius);
         var hx = (shape.Width * 0.5f) - 0.12f;
         var hz = WheelBase(shape);
         (string Name, Vector3 Pos)[] spots =
@@ -186,7 +221,7 @@ public static class CarModels
         // Farther off, a few boxes of the same size stand in for the body.
         var plain = new GameObject("Body Far") { Layer = layer };
         plain.Transform.SetParent(car.Transform);
-        Attach(plain, FarBodyMesh(shape, color), paint);
+        Attach(plain, farMesh, painted);
         plain.GetComponent<MeshRenderer>()!.MinDrawDistance = FarBodyDistance;
         var lamps = car.AddComponent<BrakeLamps>();
         lamps.lamps = tails;
@@ -239,13 +274,14 @@ public static class CarModels
     /// shoulders bevelled in; a cabin on top, narrower at the roof, with raked glass; bumpers and a grille.
     /// The lower body is built in slices along its length, each from the underside (or a wheel arch) to the top line.
     /// </summary>
-    private static Mesh BodyMesh(Shape s, Color color)
+    private static Mesh BodyMesh(Shape s)
     {
+        var color = Color.White;
         var b = new MeshBuilder();
         var (hw, hl, floor, belt, roof, baseFront, baseBack) = Extent(s);
         var r = s.WheelRadius;
         var bh = s.BodyHeight;
-        var dark = color * 0.75f;
+        var dark = Shade(0.75f);
         var boxy = IsBoxy(s);
         var rakeBack = s.OpenBed || boxy ? 0.05f : Math.Clamp(MathF.Min(s.CabinHeight * 0.6f, s.CabinBack + hl - 0.3f), 0.05f, 1f);
 
@@ -319,9 +355,9 @@ public static class CarModels
             {
                 var o = new Vector3(side, 0f, 0f);
                 b.AddPolygon([new(side * hw, y0b, z0), new(side * hw, y0s, z0), new(side * hw, y1s, z1), new(side * hw, y1b, z1)], o, color);
-                b.AddPolygon([new(side * hw, y0s, z0), new(side * inner, y0t, z0), new(side * inner, y1t, z1), new(side * hw, y1s, z1)], o + Vector3.UnitY, color * 1.02f);
+                b.AddPolygon([new(side * hw, y0s, z0), new(side * inner, y0t, z0), new(side * inner, y1t, z1), new(side * hw, y1s, z1)], o + Vector3.UnitY, Shade(1.02f));
             }
-            b.AddPolygon([new(-inner, y0t, z0), new(inner, y0t, z0), new(inner, y1t, z1), new(-inner, y1t, z1)], Vector3.UnitY, color * 1.05f);
+            b.AddPolygon([new(-inner, y0t, z0), new(inner, y0t, z0), new(inner, y1t, z1), new(-inner, y1t, z1)], Vector3.UnitY, Shade(1.05f));
             if (y0b > floor + 0.01f || y1b > floor + 0.01f)
             {
                 // The wheel well's roof, seen through the arch.
@@ -334,8 +370,8 @@ public static class CarModels
             var yt = Top(z);
             var ys = MathF.Max(floor + 0.01f, yt - bevel);
             var o = new Vector3(0f, 0f, dir);
-            b.AddPolygon([new(-hw, floor, z), new(hw, floor, z), new(hw, ys, z), new(-hw, ys, z)], o, color * 0.95f);
-            b.AddPolygon([new(-hw, ys, z), new(hw, ys, z), new(inner, yt, z), new(-inner, yt, z)], o, color * 0.95f);
+            b.AddPolygon([new(-hw, floor, z), new(hw, floor, z), new(hw, ys, z), new(-hw, ys, z)], o, Shade(0.95f));
+            b.AddPolygon([new(-hw, ys, z), new(hw, ys, z), new(inner, yt, z), new(-inner, yt, z)], o, Shade(0.95f));
         }
         // Bumpers wrap the ends; a grille between the head lamps.
         b.AddBox(new Vector3(-hw - 0.02f, floor - 0.03f, hl - 0.06f), new Vector3(hw + 0.02f, floor + 0.17f, hl + 0.07f), Trim, bottom: true);
@@ -353,7 +389,7 @@ public static class CarModels
         Vector3 TB(float side) => new(side * upper, roof, roofBack);
         Vector3 BB(float side) => new(side * lower, belt, baseBack);
         b.AddPolygon([BL(-1f), BL(1f), TL(1f), TL(-1f)], new Vector3(0f, 0.5f, 1f), Glass);
-        b.AddPolygon([TL(-1f), TL(1f), TB(1f), TB(-1f)], Vector3.UnitY, color * 1.05f);
+        b.AddPolygon([TL(-1f), TL(1f), TB(1f), TB(-1f)], Vector3.UnitY, Shade(1.05f));
         b.AddPolygon([BB(-1f), BB(1f), TB(1f), TB(-1f)], new Vector3(0f, 0.5f, -1f), s.Cargo ? dark : Glass);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
@@ -364,7 +400,7 @@ public static class CarModels
                 var split = roofFront - 1.1f;
                 var splitLow = baseFront - 1.1f;
                 b.AddPolygon([BL(side), TL(side), new(side * upper, roof, split), new(side * lower, belt, splitLow)], o, Glass);
-                b.AddPolygon([new(side * lower, belt, splitLow), new(side * upper, roof, split), TB(side), BB(side)], o, color * 0.98f);
+                b.AddPolygon([new(side * lower, belt, splitLow), new(side * upper, roof, split), TB(side), BB(side)], o, Shade(0.98f));
                 continue;
             }
             b.AddPolygon([BL(side), TL(side), TB(side), BB(side)], o, Glass);
@@ -383,27 +419,31 @@ public static class CarModels
         }
         if (s.RoofSign)
         {
-            b.AddBox(new Vector3(-0.3f, roof, -0.15f), new Vector3(0.3f, roof + 0.2f, 0.15f), new Color(1f, 1f, 0.8f));
+            b.AddBox(new Vector3(-0.3f, roof, -0.15f), new Vector3(0.3f, roof + 0.2f, 0.15f), RoofSign);
         }
         return b.ToMesh("car body");
     }
 
     /// <summary>The body as boxes over the same extent as <see cref="BodyMesh"/>: lower body, bumpers, glass cabin with its roof.</summary>
-    private static Mesh FarBodyMesh(Shape s, Color color)
+    private static Mesh FarBodyMesh(Shape s)
     {
+        var color = Color.White;
         var b = new MeshBuilder();
         var (hw, hl, floor, belt, roof, front, back) = Extent(s);
-        b.AddBox(new Vector3(-hw, floor, -hl), new Vector3(hw, belt, hl), color, topColor: color * 1.05f);
+        b.AddBox(new Vector3(-hw, floor, -hl), new Vector3(hw, belt, hl), color, topColor: Shade(1.05f));
         b.AddBox(new Vector3(-hw - 0.02f, floor - 0.03f, hl - 0.06f), new Vector3(hw + 0.02f, floor + 0.17f, hl + 0.07f), Trim);
         b.AddBox(new Vector3(-hw - 0.02f, floor - 0.03f, -hl - 0.07f), new Vector3(hw + 0.02f, floor + 0.17f, -hl + 0.06f), Trim);
         var inset = hw - 0.15f;
-        b.AddBox(new Vector3(-inset, belt, back), new Vector3(inset, roof, front), s.Cargo ? color * 0.98f : Glass, topColor: color * 1.05f);
+        b.AddBox(new Vector3(-inset, belt, back), new Vector3(inset, roof, front), s.Cargo ? Shade(0.98f) : Glass, topColor: Shade(1.05f));
         if (s.RoofSign)
         {
-            b.AddBox(new Vector3(-0.3f, roof, -0.15f), new Vector3(0.3f, roof + 0.2f, 0.15f), new Color(1f, 1f, 0.8f));
+            b.AddBox(new Vector3(-0.3f, roof, -0.15f), new Vector3(0.3f, roof + 0.2f, 0.15f), RoofSign);
         }
         return b.ToMesh("car body far");
     }
+
+    /// <summary>The paint lit a little more or less (the roof, the ends), in white: the car's material gives the hue.</summary>
+    private static Color Shade(float f) => new(f, f, f);
 
     /// <summary>Half width and length, the underside, belt line and roof heights, and the cabin's front and back at the belt.</summary>
     private static (float HalfWidth, float HalfLength, float Floor, float Belt, float Roof, float CabinFront, float CabinBack) Extent(Shape s)

@@ -35,6 +35,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ViewPosition, FogEnabled, FogColor, FogRange, LightCount, LightPosition, LightColor;
     }
 
+    /// <summary>
+    /// What a group shares: the mesh and everything of the material but its colour, which rides with each
+    /// instance. Cars painted each their own colour are then one draw per body shape, not one per car.
+    /// </summary>
+    private readonly record struct GroupKey(EngineMesh Mesh, Engine.Rendering.Texture2D? Texture, Vector4 Uv, EngineColor Emission, ShadingMode Shading, bool DoubleSided, bool VertexColors)
+    {
+        public static GroupKey Of(EngineMesh mesh, EngineMaterial m) =>
+            new(mesh, m.MainTexture, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y), m.EmissionColor, m.Shading, m.DoubleSided, m.UseVertexColors);
+    }
+
     private sealed class InstanceGroup
     {
         public required EngineMesh Mesh;
@@ -63,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources gpu = new();
     private readonly StaticBatches statics = new();
     private readonly List<EngineMesh> replaced = [];
-    private readonly Dictionary<(EngineMesh, EngineMaterial), InstanceGroup> groups = [];
+    private readonly Dictionary<GroupKey, InstanceGroup> groups = [];
     private readonly List<InstanceGroup> frameGroups = [];
     private int preparedRenderers = -1;
     private List<(MeshRenderer Renderer, float Distance)> transparents = [];
@@ -617,15 +627,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 transparents.Add((r, Vector3.DistanceSquared(c, camPosition)));
                 continue;
             }
-            if (!groups.TryGetValue((mesh, mat), out var g))
+            var key = GroupKey.Of(mesh, mat);
+            if (!groups.TryGetValue(key, out var g))
             {
                 g = new InstanceGroup { Mesh = mesh, Material = mat };
-                groups[(mesh, mat)] = g;
+                groups[key] = g;
             }
             var distance = DistanceToBox(c, e);
             if (g.Count == 0)
             {
                 frameGroups.Add(g);
+                // Any member's material stands for the group: they differ in colour only.
+                g.Material = mat;
                 g.Detail = far < DetailDistance;
                 g.Min = c - e;
                 g.Max = c + e;
@@ -641,7 +654,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Array.Resize(ref g.Transforms, g.Count * 2);
             }
-            // Stored as the game's row-vector matrices: in memory those are the columns the shader reads.
+            // Stored as the game's row-vector matrices: in memory those are the columns the shader reads. An
+            // object's matrix always ends its columns in 0, 0, 0, 1; the shader knows that, and reads the
+            // instance's colour from those four numbers instead.
+            var colour = Vector4.Clamp(new Vector4(mat.Color.R, mat.Color.G, mat.Color.B, mat.Color.A), Vector4.Zero, Vector4.One);
+            m.M14 = colour.X;
+            m.M24 = colour.Y;
+            m.M34 = colour.Z;
+            m.M44 = colour.W;
             g.Transforms[g.Count++] = m;
             g.LastFrame = frame;
         }
@@ -667,10 +687,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            if (!groups.TryGetValue((mesh, mat), out var g))
+            var key = GroupKey.Of(mesh, mat);
+            if (!groups.TryGetValue(key, out var g))
             {
                 g = new InstanceGroup { Mesh = mesh, Material = mat, LastFrame = frame };
-                groups[(mesh, mat)] = g;
+                groups[key] = g;
             }
             // Counted here, and back to none below, before any instance of the frame is added.
             g.Count++;
@@ -689,7 +710,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void PruneGroups()
     {
-        List<(EngineMesh, EngineMaterial)>? gone = null;
+        List<GroupKey>? gone = null;
         foreach (var (k, g) in groups)
         {
             if (frame - g.LastFrame > 600)
@@ -719,10 +740,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var attribute = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         if (attribute < 0 || gm.VaoId == 0)
         {
-            // Without the attribute or a vertex array object, raylib's own path (it wants column-major matrices).
+            // Without the attribute or a vertex array object, raylib's own path (it wants column-major matrices,
+            // and has no colour of each instance: all take the group's material's).
             for (var i = 0; i < g.Count; i++)
             {
-                g.Transforms[i] = Matrix4x4.Transpose(g.Transforms[i]);
+                var t = g.Transforms[i];
+                t.M14 = 0f;
+                t.M24 = 0f;
+                t.M34 = 0f;
+                t.M44 = 1f;
+                g.Transforms[i] = Matrix4x4.Transpose(t);
             }
             fixed (Matrix4x4* p = g.Transforms)
             {

@@ -92,8 +92,15 @@ internal static class Shaders
             {
 
             """ + (instanced ? """
-                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-                vec3 normal = normalize(mat3(instanceTransform) * vertexNormal);
+                // The last row of an object's matrix is always 0, 0, 0, 1: it carries the instance's colour instead.
+                mat4 model = instanceTransform;
+                vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+                model[0][3] = 0.0;
+                model[1][3] = 0.0;
+                model[2][3] = 0.0;
+                model[3][3] = 1.0;
+                vec4 world = model * vec4(vertexPosition, 1.0);
+                vec3 normal = normalize(mat3(model) * vertexNormal);
                 vec4 clip = mvp * world;
 
             """ : """
@@ -118,7 +125,7 @@ internal static class Shaders
 
             """) + """
                 float fog = fogEnabled == 1 ? clamp((length(world.xyz - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
-                vec4 base = useVertexColor == 1 ? colDiffuse * vertexColor : colDiffuse;
+                vec4 base = useVertexColor == 1 ? PAINTED : TINT;
                 // colour = mix(texture * base * light + emission, fog colour, fog), split into a product and a sum.
 
             """ + (points ? """
@@ -239,7 +246,12 @@ internal static class Shaders
         layout(location = 10) in mat4 instanceTransform;
         void main()
         {
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """ : """
         void main()
@@ -248,5 +260,11 @@ internal static class Shaders
         }
         """);
 
-    private static string Defines(ShaderVariant v) => "#version 330\n// variant " + (int)v + "\n";
+    // TINT: the surface's colour, the instance's own when instanced, else the material's. PAINTED: that colour
+    // over the vertices' own; an instance's colour reaches a vertex as far as its alpha says (glass and trim
+    // on a painted body keep theirs), since an opaque surface has no use for the alpha.
+    private static string Defines(ShaderVariant v) => "#version 330\n// variant " + (int)v + "\n" +
+        ((v & ShaderVariant.Instanced) != 0
+            ? "#define TINT tint\n#define PAINTED vec4(vertexColor.rgb * mix(vec3(1.0), tint.rgb, vertexColor.a), tint.a)\n"
+            : "#define TINT colDiffuse\n#define PAINTED (colDiffuse * vertexColor)\n");
 }
