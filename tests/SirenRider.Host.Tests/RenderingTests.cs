@@ -166,6 +166,26 @@ public sealed class RenderingTests
         Assert.False(batches.Refresh([]));
     }
 
+    [Fact]
+    public void Triangles_wider_than_a_square_share_one_batch_and_leave_the_squares_they_fall_in_cullable()
+    {
+        new HeadlessHost();
+        var asphalt = new Material("asphalt");
+        // Two streets in one quad each, 500 m long, in different squares; and a small patch in the square of the first.
+        Static("street a", asphalt, [new(0f, 0f, 0f), new(0f, 0f, 500f), new(14f, 0f, 500f), new(14f, 0f, 0f)], [0, 1, 2, 0, 2, 3], Vector3.Zero, Vector3.One);
+        Static("street b", asphalt, [new(300f, 0f, 0f), new(300f, 0f, 500f), new(314f, 0f, 500f), new(314f, 0f, 0f)], [0, 1, 2, 0, 2, 3], Vector3.Zero, Vector3.One);
+        Static("patch", asphalt, [new(1f, 0f, 170f), new(1f, 0f, 180f), new(10f, 0f, 180f)], [0, 1, 2], Vector3.Zero, Vector3.One);
+
+        var batches = new StaticBatches();
+        batches.Refresh([]);
+
+        var wide = Assert.Single(batches.Batches, b => b.Cell == StaticBatches.Wide);
+        Assert.Equal(4, wide.Mesh.Triangles.Length / 3);
+        var patch = Assert.Single(batches.Batches, b => b.Cell != StaticBatches.Wide);
+        Assert.Equal((0, 2), patch.Cell);
+        Assert.True(patch.Extents.Z < 10f, "the patch's square still reaches along the streets");
+    }
+
     [Theory]
     [InlineData(10f)]
     [InlineData(169.9f)]

@@ -11,19 +11,27 @@ public sealed class TrafficLightHeads
 
     public int Group;
 
-    public Material? Red;
-    public Material? Amber;
-    public Material? Green;
+    /// <summary>The vertices of the lamps' mesh that are these lights' red, amber and green lamps.</summary>
+    public (int Start, int Count) Red;
+    public (int Start, int Count) Amber;
+    public (int Start, int Count) Green;
+
+    /// <summary>What the lamps were last lit for; null before the first time.</summary>
+    public SignalAspect? Shown;
 }
 
 /// <summary>
-/// Lights the traffic lights' lamps from the traffic's signal clock. Lamps that always show the same (one timing,
-/// one street) share their materials, so a frame sets a handful of colours whatever the number of crossings.
+/// Lights the traffic lights' lamps from the traffic's signal clock. All the lamps of the city are one mesh, lit
+/// through its vertex colours: lamps that always show the same (one timing, one street) lie side by side in it,
+/// and the mesh changes only when one of a handful of timings changes its aspect.
 /// </summary>
 public sealed class TrafficLightLamps : Behaviour
 {
     public TrafficLaneManager? traffic;
     public List<TrafficLightHeads> heads = [];
+
+    /// <summary>Every lamp of the city, white until lit.</summary>
+    public Mesh? mesh;
 
     /// <summary>Lit lamp colours; a lamp that is off shows a dark glass of its colour.</summary>
     public static readonly Color RedLamp = new(1f, 0.12f, 0.08f);
@@ -33,24 +41,38 @@ public sealed class TrafficLightLamps : Behaviour
 
     protected override void LateUpdate()
     {
-        if (traffic is null)
+        if (traffic is null || mesh is null)
         {
             return;
         }
+        var colours = mesh.Colors;
+        var changed = false;
         foreach (var h in heads)
         {
             var aspect = traffic.SignalAspectOf(h.Signal, h.Group);
-            Show(h.Red, RedLamp, aspect == SignalAspect.Red);
-            Show(h.Amber, AmberLamp, aspect == SignalAspect.Amber);
-            Show(h.Green, GreenLamp, aspect == SignalAspect.Green);
+            if (h.Shown == aspect)
+            {
+                continue;
+            }
+            h.Shown = aspect;
+            changed = true;
+            Show(colours, h.Red, RedLamp, aspect == SignalAspect.Red);
+            Show(colours, h.Amber, AmberLamp, aspect == SignalAspect.Amber);
+            Show(colours, h.Green, GreenLamp, aspect == SignalAspect.Green);
+        }
+        if (changed)
+        {
+            mesh.MarkChanged();
         }
     }
 
-    private static void Show(Material? lamp, Color lit, bool on)
+    private static void Show(Color[] colours, (int Start, int Count) lamps, Color lit, bool on)
     {
-        if (lamp is not null)
+        var colour = on ? lit : new Color(lit.R * Off, lit.G * Off, lit.B * Off);
+        var end = Math.Min(colours.Length, lamps.Start + lamps.Count);
+        for (var i = Math.Max(0, lamps.Start); i < end; i++)
         {
-            lamp.Color = on ? lit : new Color(lit.R * Off, lit.G * Off, lit.B * Off);
+            colours[i] = colour;
         }
     }
 }

@@ -7,12 +7,17 @@ namespace SirenRider.Rendering;
 /// Merges the geometry of every static renderer into meshes in world space, one set per material,
 /// layer and square of the map, each under the 16-bit index limit. Each triangle goes to the square
 /// under its centre, so a mesh that spans the city (its streets, its road markings) is cut up with
-/// the rest and the squares out of view are culled whole. Rebuilt when the set of static renderers
-/// changes or one of them moves.
+/// the rest and the squares out of view are culled whole. A triangle wider than a square (a street's
+/// whole length in one quad, the ground) would keep any square it fell in from being culled, so those
+/// share one batch of their own per material. Rebuilt when the set of static renderers changes or one
+/// of them moves.
 /// </summary>
 internal sealed class StaticBatches
 {
     public const float CellSize = 64f;
+
+    /// <summary>The "square" of the triangles wider than a square.</summary>
+    public static readonly (int X, int Z) Wide = (int.MinValue, int.MinValue);
     private const int MaxVertices = 60000;
 
     public sealed class Batch
@@ -125,7 +130,9 @@ internal sealed class StaticBatches
                 continue;
             }
             var m = r.Transform.LocalToWorldMatrix;
-            SplitByCell(mesh, m, byCell);
+            // Things drawn only within a band of distances are measured from their own square: they stay in it.
+            var banded = r.MinDrawDistance > 0f || !float.IsPositiveInfinity(r.MaxDrawDistance);
+            SplitByCell(mesh, m, !banded, byCell);
             foreach (var (cell, tris) in byCell)
             {
                 if (tris.Count == 0)
@@ -154,8 +161,11 @@ internal sealed class StaticBatches
         }
     }
 
-    /// <summary>The first index of each of the mesh's triangles, listed under the square that holds its centre.</summary>
-    private static void SplitByCell(Mesh mesh, Matrix4x4 m, Dictionary<(int, int), List<int>> byCell)
+    /// <summary>
+    /// The first index of each of the mesh's triangles, listed under the square that holds its centre, or
+    /// under <see cref="Wide"/> when <paramref name="wideApart"/> and it is wider than a square.
+    /// </summary>
+    private static void SplitByCell(Mesh mesh, Matrix4x4 m, bool wideApart, Dictionary<(int, int), List<int>> byCell)
     {
         var v = mesh.Vertices;
         var t = mesh.Triangles;
@@ -165,8 +175,12 @@ internal sealed class StaticBatches
             {
                 continue;
             }
-            var c = Vector3.Transform((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f, m);
-            var cell = ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+            var a = Vector3.Transform(v[t[i]], m);
+            var b = Vector3.Transform(v[t[i + 1]], m);
+            var d = Vector3.Transform(v[t[i + 2]], m);
+            var size = Vector3.Max(Vector3.Max(a, b), d) - Vector3.Min(Vector3.Min(a, b), d);
+            var c = (a + b + d) / 3f;
+            var cell = wideApart && MathF.Max(size.X, size.Z) > CellSize ? Wide : ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
             if (!byCell.TryGetValue(cell, out var list))
             {
                 list = [];

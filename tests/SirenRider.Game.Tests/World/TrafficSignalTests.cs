@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenRider.Engine;
+using SirenRider.Engine.Rendering;
 using SirenRider.Gameplay.World;
 
 namespace SirenRider.Gameplay.Tests.World;
@@ -57,5 +58,33 @@ public sealed class TrafficSignalTests
         Assert.Empty(f.LaneAt(lit).ActiveAIVehicles);
         Assert.Single(f.LaneAt(next).ActiveAIVehicles);
         Assert.Equal(SignalAspect.Green, f.Manager.SignalAspect(f.LaneAt(next)));
+    }
+
+    [Fact]
+    public void The_lamps_mesh_lights_each_timings_lamp_of_its_aspect_and_changes_only_when_an_aspect_does()
+    {
+        var f = new TrafficFixture();
+        f.Map.Signals.Add(new TrafficSignal { Cycle = 10f, Green = 3f, Amber = 1f });
+        // Two heads on one signal, one for each group, four vertices a lamp, red, amber and green one after another.
+        var mesh = new Mesh { Vertices = new Vector3[24], Colors = new Color[24] };
+        var lamps = new GameObject("Lamps").AddComponent<TrafficLightLamps>();
+        lamps.traffic = f.Manager;
+        lamps.mesh = mesh;
+        lamps.heads.Add(new TrafficLightHeads { Signal = 0, Group = 0, Red = (0, 4), Amber = (4, 4), Green = (8, 4) });
+        lamps.heads.Add(new TrafficLightHeads { Signal = 0, Group = 1, Red = (12, 4), Amber = (16, 4), Green = (20, 4) });
+
+        f.Host.AdvanceSeconds(1f);
+        // Group 0 green, group 1 red; the rest dark glass of its colour.
+        Assert.Equal(TrafficLightLamps.GreenLamp, mesh.Colors[8]);
+        Assert.Equal(TrafficLightLamps.RedLamp, mesh.Colors[15]);
+        Assert.True(mesh.Colors[0].R < 0.2f && mesh.Colors[19].R < 0.2f);
+        var version = mesh.Version;
+        f.Host.AdvanceSeconds(1f);
+        Assert.Equal(version, mesh.Version);
+        // At 3.5 s group 0 turns amber.
+        f.Host.AdvanceSeconds(1.6f);
+        Assert.NotEqual(version, mesh.Version);
+        Assert.Equal(TrafficLightLamps.AmberLamp, mesh.Colors[5]);
+        Assert.True(mesh.Colors[9].G < 0.2f, "green still lit beside amber");
     }
 }
