@@ -120,7 +120,7 @@ public sealed class RenderingTests
     {
         new HeadlessHost();
         var material = new Material("road");
-        // A strip of quads 10 m apart along x across five squares, on an object moved 3 m up.
+        // A strip of quads 10 m apart along x across several squares, on an object moved 3 m up.
         var strip = new List<Vector3>();
         var tris = new List<int>();
         for (var i = 0; i < 32; i++)
@@ -137,8 +137,10 @@ public sealed class RenderingTests
         var batches = new StaticBatches();
         Assert.True(batches.Refresh([]));
 
-        // Five squares for the strip (x 1..313 m), one for the mirrored triangle (x -1..-3 m).
-        Assert.Equal(6, batches.Batches.Count);
+        // The squares the strip (x 1..313 m) crosses, and one for the mirrored triangle (x -1..-3 m).
+        var squares = Enumerable.Range(0, 32).Select(i => MathF.Floor(((i * 10f) + 2f) / StaticBatches.CellSize)).Distinct().Count();
+        Assert.True(squares > 1);
+        Assert.Equal(squares + 1, batches.Batches.Count);
         Assert.Equal((32 * 2) + 1, batches.Batches.Sum(b => b.Mesh.Triangles.Length / 3));
         foreach (var b in batches.Batches)
         {
@@ -182,7 +184,7 @@ public sealed class RenderingTests
         var wide = Assert.Single(batches.Batches, b => b.Cell == StaticBatches.Wide);
         Assert.Equal(4, wide.Mesh.Triangles.Length / 3);
         var patch = Assert.Single(batches.Batches, b => b.Cell != StaticBatches.Wide);
-        Assert.Equal((0, 2), patch.Cell);
+        Assert.Equal((0, (int)MathF.Floor(175f / StaticBatches.CellSize)), patch.Cell);
         Assert.True(patch.Extents.Z < 10f, "the patch's square still reaches along the streets");
     }
 
@@ -205,7 +207,7 @@ public sealed class RenderingTests
         batches.Refresh([]);
         Assert.Equal(2, batches.Batches.Count);
         // The camera out past the square on either side along x; the distance is measured to the square.
-        foreach (var camera in new[] { new Vector3(64f + metres, 2f, 30f), new Vector3(-metres, 50f, -0.0001f) })
+        foreach (var camera in new[] { new Vector3(StaticBatches.CellSize + metres, 2f, 30f), new Vector3(-metres, 50f, -0.0001f) })
         {
             Assert.Equal(1, batches.Batches.Count(b => b.InRange(camera)));
             var shown = batches.Batches.Single(b => b.InRange(camera));
