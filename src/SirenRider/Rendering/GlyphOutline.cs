@@ -1,0 +1,72 @@
+namespace SirenRider.Rendering;
+
+/// <summary>
+/// Bakes a label's dark outline into a font atlas of its own, so an outlined label is two passes (outline,
+/// then text) instead of eight offset copies in black and the text. Each outline pixel holds what the eight
+/// copies, each at <see cref="Strength"/> of the glyph's coverage, would leave when blended over each other.
+/// </summary>
+internal static class GlyphOutline
+{
+    /// <summary>How far the outline reaches beyond the glyph, as a share of the text's pixel size.</summary>
+    public const float Reach = 0.06f;
+
+    /// <summary>Opacity of each of the eight offset copies at full coverage.</summary>
+    public const float Strength = 0.8f;
+
+    public const int Directions = 8;
+
+    /// <summary>
+    /// The outline's coverage for an atlas whose coverage is <paramref name="alpha"/> (row by row,
+    /// <paramref name="width"/> wide): each pixel gets 1 − Π(1 − Strength·a), a read at the eight offsets
+    /// <paramref name="reach"/> pixels away, between pixels by bilinear filtering; outside the atlas is empty.
+    /// </summary>
+    public static byte[] Bake(ReadOnlySpan<byte> alpha, int width, int height, float reach)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (alpha.Length < width * height)
+        {
+            throw new ArgumentException($"{alpha.Length} coverage bytes for a {width}x{height} atlas", nameof(alpha));
+        }
+        var dx = new float[Directions];
+        var dy = new float[Directions];
+        for (var k = 0; k < Directions; k++)
+        {
+            var a = k * MathF.Tau / Directions;
+            dx[k] = MathF.Cos(a) * reach;
+            dy[k] = MathF.Sin(a) * reach;
+        }
+        var result = new byte[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var clear = 1f;
+                for (var k = 0; k < Directions; k++)
+                {
+                    // A copy drawn at +offset covers this pixel with the glyph's coverage at -offset.
+                    var a = Sample(alpha, width, height, x - dx[k], y - dy[k]);
+                    clear *= 1f - (Strength * a);
+                }
+                result[(y * width) + x] = (byte)MathF.Round((1f - clear) * 255f);
+            }
+        }
+        return result;
+    }
+
+    private static float Sample(ReadOnlySpan<byte> alpha, int width, int height, float x, float y)
+    {
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        var fx = x - x0;
+        var fy = y - y0;
+        var top = Lerp(At(alpha, width, height, x0, y0), At(alpha, width, height, x0 + 1, y0), fx);
+        var bottom = Lerp(At(alpha, width, height, x0, y0 + 1), At(alpha, width, height, x0 + 1, y0 + 1), fx);
+        return Lerp(top, bottom, fy);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+
+    private static float At(ReadOnlySpan<byte> alpha, int width, int height, int x, int y) =>
+        x < 0 || y < 0 || x >= width || y >= height ? 0f : alpha[(y * width) + x] / 255f;
+}
