@@ -47,7 +47,33 @@ public sealed class GlyphOutlineTests
         Assert.Equal(245, outline[(4 * Size) + 4]);
     }
 
+    // One tinted pass of the combined atlas lands where the outline and then the text, blended one after
+    // the other, did: over a mid-grey scene, for text colours light and dark.
+    [Theory]
+    [InlineData(255, 0, 1f)]
+    [InlineData(0, 255, 1f)]
+    [InlineData(0, 0, 1f)]
+    [InlineData(128, 200, 1f)]
+    [InlineData(40, 255, 0.3f)]
+    [InlineData(200, 90, 0.3f)]
+    [InlineData(255, 255, 0.3f)]
+    public void A_combined_pixel_blends_as_outline_then_text(int text, int outline, float tint)
+    {
+        var pair = new byte[2];
+        GlyphOutline.Combine([(byte)text], [(byte)outline], pair);
+        const float scene = 0.5f;
+        float t = text / 255f, o = outline / 255f;
+        var twoPasses = (scene * (1f - o) * (1f - t)) + (tint * t);
+        float gray = pair[0] / 255f, a = pair[1] / 255f;
+        var onePass = (scene * (1f - a)) + (tint * gray * a);
+        Assert.Equal(twoPasses, onePass, 0.01f);
+    }
+
     [Fact]
-    public void Too_little_coverage_for_the_atlas_is_refused() =>
+    public void Buffers_of_the_wrong_size_are_refused()
+    {
         Assert.Throws<ArgumentException>(() => GlyphOutline.Bake(new byte[10], Size, Size, 2f));
+        Assert.Throws<ArgumentException>(() => GlyphOutline.Combine(new byte[4], new byte[3], new byte[8]));
+        Assert.Throws<ArgumentException>(() => GlyphOutline.Combine(new byte[4], new byte[4], new byte[7]));
+    }
 }

@@ -1,9 +1,10 @@
 namespace SirenRider.Rendering;
 
 /// <summary>
-/// Bakes a label's dark outline into a font atlas of its own, so an outlined label is two passes (outline,
-/// then text) instead of eight offset copies in black and the text. Each outline pixel holds what the eight
-/// copies, each at <see cref="Strength"/> of the glyph's coverage, would leave when blended over each other.
+/// Bakes a label's dark outline into a font atlas of its own, glyphs and outline together, so an outlined
+/// label is one pass instead of eight offset copies in black and then the text. Each outline pixel holds what
+/// the eight copies, each at <see cref="Strength"/> of the glyph's coverage, would leave when blended over
+/// each other; the glyph lies over it as the text drawn last did.
 /// </summary>
 internal static class GlyphOutline
 {
@@ -52,6 +53,27 @@ internal static class GlyphOutline
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Lays the glyphs (coverage <paramref name="text"/>) over their outline into gray and alpha pairs: white
+    /// text over black, so that drawing a pair tinted in the text's colour blends over the scene as the
+    /// outline and then the text, each drawn on its own, would.
+    /// </summary>
+    public static void Combine(ReadOnlySpan<byte> text, ReadOnlySpan<byte> outline, Span<byte> grayAlpha)
+    {
+        if (outline.Length != text.Length || grayAlpha.Length < text.Length * 2)
+        {
+            throw new ArgumentException($"{text.Length} glyph, {outline.Length} outline and {grayAlpha.Length} gray-alpha bytes do not match");
+        }
+        for (var i = 0; i < text.Length; i++)
+        {
+            var t = text[i] / 255f;
+            var o = outline[i] / 255f;
+            var a = t + ((1f - t) * o);
+            grayAlpha[i * 2] = a > 0f ? (byte)MathF.Round(t / a * 255f) : (byte)0;
+            grayAlpha[(i * 2) + 1] = (byte)MathF.Round(a * 255f);
+        }
     }
 
     private static float Sample(ReadOnlySpan<byte> alpha, int width, int height, float x, float y)

@@ -30,7 +30,7 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly Font[] regular = new Font[AtlasSizes.Length];
     private readonly Font[] bold = new Font[AtlasSizes.Length];
-    // The same glyphs with their outline baked in (see GlyphOutline); empty textures where there is none.
+    // The same glyphs over their outline, baked once (see GlyphOutline); empty fonts where there is none.
     private readonly Font[] regularOutline = new Font[AtlasSizes.Length];
     private readonly Font[] boldOutline = new Font[AtlasSizes.Length];
     private readonly ConditionalWeakTable<Label, WrappedText> wrapped = [];
@@ -80,8 +80,8 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// The font's glyphs with their outline baked around them, in an atlas of its own laid out with room
-    /// for the outline between glyphs; an empty font (no texture) if the atlas is not of the expected kind.
+    /// The font's glyphs over their outline, in an atlas of its own laid out with room for the outline
+    /// between glyphs; an empty font (no texture) if the atlas is not of the expected kind.
     /// </summary>
     private static unsafe Font LoadOutline(string path, int size, int[] codepoints)
     {
@@ -115,12 +115,7 @@ internal sealed class UiRenderer : IDisposable
         {
             alpha[i] = pixels[(i * 2) + 1];
         }
-        var outline = GlyphOutline.Bake(alpha, atlas.Width, atlas.Height, reach);
-        for (var i = 0; i < outline.Length; i++)
-        {
-            pixels[i * 2] = 0;
-            pixels[(i * 2) + 1] = outline[i];
-        }
+        GlyphOutline.Combine(alpha, GlyphOutline.Bake(alpha, atlas.Width, atlas.Height, reach), pixels);
         var font = new Font
         {
             BaseSize = size,
@@ -418,7 +413,6 @@ internal sealed class UiRenderer : IDisposable
         // of the pixel the copies keep at the smallest sizes, the copies are drawn instead.
         var baked = (label.Bold ? boldOutline : regularOutline)[index];
         var useBaked = baked.Texture.Id != 0 && MathF.Abs((GlyphOutline.Reach * pixelSize) - o) <= 0.3f;
-        var bakedColor = new Color((byte)0, (byte)0, (byte)0, c.A);
         for (var li = 0; li < wrap.Lines.Count; li++)
         {
             var lineTop = top + ((heightPx - blockHeight) * vertical) + (li * lineHeight) + ((lineHeight - pixelSize) * 0.5f);
@@ -428,9 +422,10 @@ internal sealed class UiRenderer : IDisposable
             var text = wrap.Lines[li];
             if (label.Outline && useBaked)
             {
-                Raylib.DrawTextPro(baked, text, pivot, origin, degrees, pixelSize, spacing, bakedColor);
+                Raylib.DrawTextPro(baked, text, pivot, origin, degrees, pixelSize, spacing, c);
+                continue;
             }
-            else if (label.Outline)
+            if (label.Outline)
             {
                 for (var k = 0; k < GlyphOutline.Directions; k++)
                 {
