@@ -37,21 +37,46 @@ internal static class GlyphOutline
             dx[k] = MathF.Cos(a) * reach;
             dy[k] = MathF.Sin(a) * reach;
         }
-        var result = new byte[width * height];
+        // Most of an atlas is empty space between glyphs: a pixel with no coverage within the outline's
+        // reach (read from a table of running sums) stays clear without sampling. On a huge atlas the sums
+        // may wrap past int's range; a window's difference of them is still exact.
+        var reachCells = (int)MathF.Ceiling(reach) + 1;
+        var sums = new int[(width + 1) * (height + 1)];
         for (var y = 0; y < height; y++)
         {
+            var row = 0;
             for (var x = 0; x < width; x++)
             {
+                row += alpha[(y * width) + x];
+                sums[((y + 1) * (width + 1)) + x + 1] = sums[(y * (width + 1)) + x + 1] + row;
+            }
+        }
+        var result = new byte[width * height];
+        var source = alpha[..(width * height)].ToArray();
+        Parallel.For(0, height, y =>
+        {
+            var y0 = Math.Max(0, y - reachCells);
+            var y1 = Math.Min(height, y + reachCells + 1);
+            for (var x = 0; x < width; x++)
+            {
+                var x0 = Math.Max(0, x - reachCells);
+                var x1 = Math.Min(width, x + reachCells + 1);
+                var near = sums[(y1 * (width + 1)) + x1] - sums[(y0 * (width + 1)) + x1]
+                    - sums[(y1 * (width + 1)) + x0] + sums[(y0 * (width + 1)) + x0];
+                if (near == 0)
+                {
+                    continue;
+                }
                 var clear = 1f;
                 for (var k = 0; k < Directions; k++)
                 {
                     // A copy drawn at +offset covers this pixel with the glyph's coverage at -offset.
-                    var a = Sample(alpha, width, height, x - dx[k], y - dy[k]);
+                    var a = Sample(source, width, height, x - dx[k], y - dy[k]);
                     clear *= 1f - (Strength * a);
                 }
                 result[(y * width) + x] = (byte)MathF.Round((1f - clear) * 255f);
             }
-        }
+        });
         return result;
     }
 
