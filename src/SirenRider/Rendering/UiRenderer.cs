@@ -30,6 +30,9 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly Font[] regular = new Font[AtlasSizes.Length];
     private readonly Font[] bold = new Font[AtlasSizes.Length];
+    // The same glyphs over their outline, baked once (see GlyphOutline); empty fonts where there is none.
+    private readonly Font[] regularOutline = new Font[AtlasSizes.Length];
+    private readonly Font[] boldOutline = new Font[AtlasSizes.Length];
     private readonly ConditionalWeakTable<Label, WrappedText> wrapped = [];
     private readonly GpuResources gpu;
     private bool ownFonts;
@@ -53,6 +56,8 @@ internal sealed class UiRenderer : IDisposable
             {
                 regular[i] = Load(regularPath, AtlasSizes[i], codepoints);
                 bold[i] = Load(boldPath, AtlasSizes[i], codepoints);
+                regularOutline[i] = LoadOutline(regularPath, AtlasSizes[i], codepoints);
+                boldOutline[i] = LoadOutline(boldPath, AtlasSizes[i], codepoints);
             }
             ownFonts = true;
             FontDescription = "DejaVu Sans";
@@ -74,19 +79,73 @@ internal sealed class UiRenderer : IDisposable
         return font;
     }
 
-    private Font Pick(float pixelSize, bool isBold, out float atlasSize)
+    /// <summary>
+    /// The font's glyphs over their outline, in an atlas of its own laid out with room for the outline
+    /// between glyphs; an empty font (no texture) if the atlas is not of the expected kind.
+    /// </summary>
+    private static unsafe Font LoadOutline(string path, int size, int[] codepoints)
     {
-        var set = isBold ? bold : regular;
+        var bytes = File.ReadAllBytes(path);
+        var reach = GlyphOutline.Reach * size;
+        var padding = Math.Max(4, (int)MathF.Ceiling(reach) + 2);
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            Log.Warning($"Could not read {path} for outlined text; labels draw their outline copy by copy");
+            return default;
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null)
+        {
+            Log.Warning($"Outlined text atlas for {Path.GetFileName(path)} came as {atlas.Format}; labels draw their outline copy by copy");
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            return default;
+        }
+        var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        var alpha = new byte[atlas.Width * atlas.Height];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            alpha[i] = pixels[(i * 2) + 1];
+        }
+        GlyphOutline.Combine(alpha, GlyphOutline.Bake(alpha, atlas.Width, atlas.Height, reach), pixels);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    private Font Pick(float pixelSize, bool isBold, out float atlasSize) =>
+        (isBold ? bold : regular)[PickIndex(pixelSize, out atlasSize)];
+
+    private static int PickIndex(float pixelSize, out float atlasSize)
+    {
         for (var i = 0; i < AtlasSizes.Length; i++)
         {
             if (AtlasSizes[i] >= pixelSize * 0.95f)
             {
                 atlasSize = AtlasSizes[i];
-                return set[i];
+                return i;
             }
         }
         atlasSize = AtlasSizes[^1];
-        return set[^1];
+        return AtlasSizes.Length - 1;
     }
 
     public void Draw(int width, int height)
@@ -331,7 +390,8 @@ internal sealed class UiRenderer : IDisposable
         {
             return;
         }
-        var font = Pick(pixelSize, label.Bold, out _);
+        var index = PickIndex(pixelSize, out _);
+        var font = (label.Bold ? bold : regular)[index];
         var spacing = pixelSize * 0.02f;
         var widthPx = (e.LocalMax.X - e.LocalMin.X) * sx;
         var heightPx = (e.LocalMax.Y - e.LocalMin.Y) * sy;
@@ -348,7 +408,11 @@ internal sealed class UiRenderer : IDisposable
         var top = -e.LocalMax.Y * sy;
         var c = GpuResources.ToColor(color);
         var outline = new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.8f));
-        var o = Math.Max(1f, pixelSize * 0.06f);
+        var o = Math.Max(1f, pixelSize * GlyphOutline.Reach);
+        // The baked outline reaches Reach of the atlas size, scaled with the text; where that falls short
+        // of the pixel the copies keep at the smallest sizes, the copies are drawn instead.
+        var baked = (label.Bold ? boldOutline : regularOutline)[index];
+        var useBaked = baked.Texture.Id != 0 && MathF.Abs((GlyphOutline.Reach * pixelSize) - o) <= 0.3f;
         for (var li = 0; li < wrap.Lines.Count; li++)
         {
             var lineTop = top + ((heightPx - blockHeight) * vertical) + (li * lineHeight) + ((lineHeight - pixelSize) * 0.5f);
@@ -356,11 +420,16 @@ internal sealed class UiRenderer : IDisposable
             // DrawTextPro turns about the origin, which sits at the position: the pivot.
             var origin = new Vector2(-lineLeft, -lineTop);
             var text = wrap.Lines[li];
+            if (label.Outline && useBaked)
+            {
+                Raylib.DrawTextPro(baked, text, pivot, origin, degrees, pixelSize, spacing, c);
+                continue;
+            }
             if (label.Outline)
             {
-                for (var k = 0; k < 8; k++)
+                for (var k = 0; k < GlyphOutline.Directions; k++)
                 {
-                    var a = k * MathF.PI / 4f;
+                    var a = k * MathF.Tau / GlyphOutline.Directions;
                     var off = new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o);
                     Raylib.DrawTextPro(font, text, pivot + off, origin, degrees, pixelSize, spacing, outline);
                 }
@@ -463,6 +532,13 @@ internal sealed class UiRenderer : IDisposable
         foreach (var f in bold)
         {
             Raylib.UnloadFont(f);
+        }
+        foreach (var f in regularOutline.Concat(boldOutline))
+        {
+            if (f.Texture.Id != 0)
+            {
+                Raylib.UnloadFont(f);
+            }
         }
         ownFonts = false;
     }
