@@ -14,7 +14,7 @@ namespace SirenRider.Rendering;
 /// </summary>
 internal sealed class StaticBatches
 {
-    public const float CellSize = 128f;
+    public const float CellSize = 64f;
 
     /// <summary>The "square" of the triangles wider than a square.</summary>
     public static readonly (int X, int Z) Wide = (int.MinValue, int.MinValue);
