@@ -10,6 +10,20 @@ public sealed partial class Game
 
     public RespawnSpot? PlaceRespawn(Vector3 position, Vector3 forward)
     {
+        if (Road() is not { } r)
+        {
+            return null;
+        }
+        Vector3? thief = chiefCar is not null && Exists(chiefCar) && chiefCar.GameObject.ActiveInHierarchy ? chiefCar.Transform.Position : null;
+        return r.Place(position, forward, thief);
+    }
+
+    /// <summary>
+    /// The spots of the active lane network, read off it the first time they are needed for it. The level's
+    /// start asks for them, so the first fall does not read a whole city's lanes in the middle of the ride.
+    /// </summary>
+    private RoadRespawn? Road()
+    {
         var traffic = LiveTraffic;
         var map = traffic is not null && traffic.CachedActiveMap >= 0 && traffic.CachedActiveMap < traffic.TrafficData.Count
             ? traffic.TrafficData[traffic.CachedActiveMap]
@@ -22,7 +36,6 @@ public sealed partial class Game
         {
             road = RoadRespawn.Build(map);
         }
-        Vector3? thief = chiefCar is not null && Exists(chiefCar) && chiefCar.GameObject.ActiveInHierarchy ? chiefCar.Transform.Position : null;
-        return road?.Place(position, forward, thief);
+        return road;
     }
 }

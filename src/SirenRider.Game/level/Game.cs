@@ -113,6 +113,7 @@ public sealed partial class Game : Behaviour, IRunningLevel, IChaseLevel, IGameR
         {
             traffic.OnActiveMapChange();
             FillTraffic(traffic);
+            _ = Road();
         }
 
         isSHowed = false;

@@ -125,6 +125,12 @@ public sealed class RoadRespawnTests
         var body = bike.GetComponent<Rigidbody>()!;
         body.Teleport(at, Engine.Mathematics.Rotation3D.Euler(0f, 0f, 80f));
         body.Velocity = Vector3.Zero;
+        host.Frame();
+
+        // The lanes were read when the level started: a fall mid-ride only ranks them (a city's worth is over a megabyte).
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.NotNull(parts.Game.PlaceRespawn(at, Vector3.UnitZ));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0L, 64L * 1024);
 
         rider.DoCrash();
         Assert.True(bike.Crashed);
