@@ -36,11 +36,11 @@ internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string?
         for (var round = 1; round <= Rounds && !stop(); round++)
         {
             var c = MeasureCandle(city);
-            var (l, draws, triangles, breakdown, bytes) = MeasureLevel(levelNumber, seed, stop);
+            var (l, draws, triangles, breakdown, bytes, allocating) = MeasureLevel(levelNumber, seed, stop);
             candle.Add(c);
             level.Add(l);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round}: reference {c * 1000:0.00} ms ({1 / c:0} fps, {city.DrawCalls} boxes, {city.Triangles} triangles); level {l * 1000:0.00} ms ({1 / l:0} fps, {draws} draws, {triangles} triangles, {bytes:0} B allocated a frame; {breakdown}); level/reference fps {c / l:0.00}"));
+                $"round {round}: reference {c * 1000:0.00} ms ({1 / c:0} fps, {city.DrawCalls} boxes, {city.Triangles} triangles); level {l * 1000:0.00} ms ({1 / l:0} fps, {draws} draws, {triangles} triangles, {bytes:0} B allocated a frame, in {allocating} of {LevelFrames - LevelWarmUp} frames; {breakdown}); level/reference fps {c / l:0.00}"));
         }
         if (candle.Count == 0)
         {
@@ -73,7 +73,7 @@ internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string?
         return Median(frameSeconds);
     }
 
-    private (double Median, int Draws, int Triangles, string Parts, double Bytes) MeasureLevel(int levelNumber, int seed, Func<bool> stop)
+    private (double Median, int Draws, int Triangles, string Parts, double Bytes, int AllocatingFrames) MeasureLevel(int levelNumber, int seed, Func<bool> stop)
     {
         LaunchOptions.Level = levelNumber;
         LaunchOptions.Seed = seed;
@@ -87,6 +87,8 @@ internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string?
         var triangles = new List<double>(LevelFrames);
         var last = Stopwatch.GetTimestamp();
         var allocated = 0L;
+        var lastAllocated = 0L;
+        var allocating = 0;
         for (var i = 0; i < LevelFrames && !stop(); i++)
         {
             if (i == LevelWarmUp)
@@ -102,6 +104,14 @@ internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string?
             }
             runFrame(1f / 60f);
             var now = Stopwatch.GetTimestamp();
+            // Which frames allocate at all: a steady ride should be only the odd event (a car's first outing,
+            // an advert's retry), not a little every frame.
+            var total = GC.GetAllocatedBytesForCurrentThread();
+            if (i >= LevelWarmUp && total != lastAllocated)
+            {
+                allocating++;
+            }
+            lastAllocated = total;
             if (i >= LevelWarmUp && !shot)
             {
                 frameSeconds.Add(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
@@ -111,7 +121,7 @@ internal sealed class RenderBench(SceneRenderer scene, FrameTimes parts, string?
             last = now;
         }
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, LevelFrames - LevelWarmUp);
-        return frameSeconds.Count == 0 ? (double.NaN, 0, 0, "", 0) : (Median(frameSeconds), (int)Median(draws), (int)Median(triangles), parts.Parts, perFrame);
+        return frameSeconds.Count == 0 ? (double.NaN, 0, 0, "", 0, 0) : (Median(frameSeconds), (int)Median(draws), (int)Median(triangles), parts.Parts, perFrame, allocating);
     }
 
     private static double Median(List<double> values)

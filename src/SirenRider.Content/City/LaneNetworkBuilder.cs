@@ -274,6 +274,9 @@ public static class LaneNetworkBuilder
     }
 
     /// <summary>Copies each handler's authored joint lanes and flags into its lane record.</summary>
+    /// <summary>Fewer metres of lane than any car takes, bumper to bumper.</summary>
+    private const float QueueSpacing = 4f;
+
     private static void LinkJointLanes(MapTrafficData map, Dictionary<Transform, (int Road, int Lane)> roadOfLaneStart)
     {
         foreach (var road in map.RoadData)
@@ -294,8 +297,10 @@ public static class LaneNetworkBuilder
                     }
                 }
                 lane.JointLaneCount = lane.JointLanes.Count;
-                // Room for the cars that queue on a lane, so steady traffic never grows a list.
-                lane.ActiveAIVehicles.Capacity = 16;
+                // Room for as many cars as the lane could ever hold (one every QueueSpacing metres) and the
+                // one that joins it, so traffic never grows a list mid-ride.
+                var room = (int)MathF.Ceiling(handler.GetLength(10) / QueueSpacing) + 1;
+                lane.ActiveAIVehicles.Capacity = Math.Max(16, room);
             }
         }
     }

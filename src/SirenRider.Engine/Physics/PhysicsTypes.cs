@@ -67,11 +67,13 @@ public struct RaycastHit
 /// <summary>
 /// A collision report handed to the components of both objects involved. Everything is seen
 /// from the receiver: <see cref="Collider"/>, <see cref="Rigidbody"/>, <see cref="GameObject"/>
-/// and <see cref="Transform"/> describe the other object.
+/// and <see cref="Transform"/> describe the other object. A report holds only for the call it is
+/// handed to: the physics world fills the same one in for later events (a rider's limbs touch and
+/// leave the ground every step of a fall), so a handler that needs its figures later copies them.
 /// </summary>
 public sealed class Collision
 {
-    private readonly ContactPoint[] contacts;
+    private ContactPoint[] contacts;
 
     internal Collision(Collider other, Collider self, Vector3 relativeVelocity, Vector3 impulse, ContactPoint[] contacts)
     {
@@ -82,11 +84,21 @@ public sealed class Collision
         this.contacts = contacts;
     }
 
+    /// <summary>Fills the report in for another event.</summary>
+    internal void Set(Collider other, Collider self, Vector3 relativeVelocity, Vector3 impulse, ContactPoint[] points)
+    {
+        Collider = other;
+        ThisCollider = self;
+        RelativeVelocity = relativeVelocity;
+        Impulse = impulse;
+        contacts = points;
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
 
     /// <summary>The receiver's own collider that was touched.</summary>
-    public Collider ThisCollider { get; }
+    public Collider ThisCollider { get; private set; }
 
     /// <summary>The other collider's rigid body, or null when it is static.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
@@ -97,13 +109,13 @@ public sealed class Collision
     public Transform Transform => GameObject.Transform;
 
     /// <summary>The receiver's velocity minus the other's at the first contact, in metres per second.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 
     /// <summary>
     /// Sum of the contact impulses (normal and friction, newton-seconds) that acted on the receiver
     /// in the physics step in which the contact began. Zero on an exit report.
     /// </summary>
-    public Vector3 Impulse { get; }
+    public Vector3 Impulse { get; private set; }
 
     /// <summary>Contact points, normals pointing toward the receiver. Empty on an exit report.</summary>
     public IReadOnlyList<ContactPoint> Contacts => contacts;

@@ -69,6 +69,11 @@ internal sealed partial class PhysicsWorld
     private readonly List<Rigidbody> forceBodies = [];
     private readonly List<Behaviour> scratchReceivers = [];
     private readonly Stack<Behaviour[]> spareReceivers = new();
+
+    // Collision reports and their points, one set for each delivery under way (handlers may set off more).
+    private readonly List<Collision> reports = [];
+    private readonly List<List<ContactPoint[]>> contactBuffers = [];
+    private int reportDepth;
     private readonly List<(Rigidbody Body, Vector3 Velocity)> depenetrationLimited = [];
     private readonly Lock candidateLock = new();
     private int stepIndex;
@@ -971,6 +976,28 @@ internal sealed partial class PhysicsWorld
         return receivers;
     }
 
+    /// <summary>
+    /// The points of one report, by count: a report's points are an array of exactly its contacts, and a
+    /// delivery set off inside another takes the next array of the same count, so the outer one's stay whole.
+    /// </summary>
+    private ContactPoint[] ContactBuffer(int depth, int count)
+    {
+        if (count == 0)
+        {
+            return [];
+        }
+        while (contactBuffers.Count <= depth)
+        {
+            contactBuffers.Add([]);
+        }
+        var byCount = contactBuffers[depth];
+        while (byCount.Count < count)
+        {
+            byCount.Add(new ContactPoint[byCount.Count + 1]);
+        }
+        return byCount[count - 1];
+    }
+
     private void ReturnReceivers(Behaviour[] receivers)
     {
         Array.Clear(receivers);
@@ -986,17 +1013,23 @@ internal sealed partial class PhysicsWorld
             return;
         }
         var receivers = BorrowReceivers();
+        // A report and its points are filled in afresh for each event; a delivery that a handler sets
+        // off inside this one takes another report, so this one stays whole for the handlers after it.
+        var depth = reportDepth++;
+        if (reports.Count <= depth)
+        {
+            reports.Add(new Collision(other, self, Vector3.Zero, Vector3.Zero, []));
+        }
+        var report = reports[depth];
         try
         {
-            // Handlers may keep the report, so each event has its own.
-            Collision report;
             if (pair is null)
             {
-                report = new Collision(other, self, Vector3.Zero, Vector3.Zero, []);
+                report.Set(other, self, Vector3.Zero, Vector3.Zero, []);
             }
             else
             {
-                var contacts = new ContactPoint[pair.PointCount];
+                var contacts = ContactBuffer(depth, pair.PointCount);
                 for (var i = 0; i < contacts.Length; i++)
                 {
                     var n = pair.NormalsAtoB[i];
@@ -1004,7 +1037,7 @@ internal sealed partial class PhysicsWorld
                 }
                 var impulse = fromA ? -pair.ImpulseOnB : pair.ImpulseOnB;
                 var rel = fromA ? pair.RelativeVelocityAB : -pair.RelativeVelocityAB;
-                report = new Collision(other, self, rel, impulse, contacts);
+                report.Set(other, self, rel, impulse, contacts);
             }
             for (var i = 0; i < count; i++)
             {
@@ -1030,6 +1063,7 @@ internal sealed partial class PhysicsWorld
         finally
         {
             ReturnReceivers(receivers);
+            reportDepth--;
         }
     }
 }

@@ -91,17 +91,20 @@ internal static class PhysicsFixtures
 /// <summary>Counts the reports an object receives.</summary>
 internal sealed class ReportCounter : Behaviour, ICollisionHandler, ITriggerHandler
 {
+    public readonly record struct Seen(GameObject GameObject, Vector3 Impulse, Vector3 RelativeVelocity, ContactPoint[] Contacts);
+
     public int CollisionEnters;
     public int CollisionExits;
     public int TriggerEnters;
     public int TriggerExits;
-    public readonly List<Collision> Collisions = [];
+    public readonly List<Seen> Collisions = [];
     public readonly List<Collider> TriggerOthers = [];
 
     public void OnCollisionEnter(Collision collision)
     {
         CollisionEnters++;
-        Collisions.Add(collision);
+        // A report holds only for its call: what the test looks at later is copied.
+        Collisions.Add(new Seen(collision.GameObject, collision.Impulse, collision.RelativeVelocity, [.. collision.Contacts]));
     }
 
     public void OnCollisionExit(Collision collision) => CollisionExits++;
