@@ -298,8 +298,10 @@ public static class LaneNetworkBuilder
                 }
                 lane.JointLaneCount = lane.JointLanes.Count;
                 // Room for as many cars as the lane could ever hold (one every QueueSpacing metres) and the
-                // one that joins it, so traffic never grows a list mid-ride.
-                var room = (int)MathF.Ceiling(handler.GetLength(10) / QueueSpacing) + 1;
+                // one that joins it, so traffic never grows a list mid-ride. Measured end to end: asking the
+                // curve its length here would fix its cached length before the game measures it its own way.
+                var end = handler.EndPoint is { } e ? e.Position : handler.Transform.Position;
+                var room = (int)MathF.Ceiling(Vector3.Distance(handler.Transform.Position, end) / QueueSpacing) + 2;
                 lane.ActiveAIVehicles.Capacity = Math.Max(16, room);
             }
         }
