@@ -684,30 +684,23 @@ internal sealed partial class PhysicsWorld
         {
             contactOrder.Add(arb);
         }
-        contactOrder.Sort(ArbiterOrder.Instance);
+        // Sorted with a kept delegate: a comparer object is wrapped in a new one at every sort, and this
+        // runs every step for each body whose push out of others is limited (a fallen rider's limbs).
+        contactOrder.Sort(ByKey);
         return contactOrder;
     }
 
-    private sealed class ArbiterOrder : IComparer<Arbiter>
+    private static readonly Comparison<Arbiter> ByKey = static (x, y) =>
     {
-        public static readonly ArbiterOrder Instance = new();
-
-        public int Compare(Arbiter? x, Arbiter? y)
+        if (ReferenceEquals(x, y))
         {
-            if (ReferenceEquals(x, y))
-            {
-                return 0;
-            }
-            if (x is null || y is null)
-            {
-                return x is null ? -1 : 1;
-            }
-            var a = x.Handle.Data.Key;
-            var b = y.Handle.Data.Key;
-            var first = a.Key1.CompareTo(b.Key1);
-            return first != 0 ? first : a.Key2.CompareTo(b.Key2);
+            return 0;
         }
-    }
+        var a = x.Handle.Data.Key;
+        var b = y.Handle.Data.Key;
+        var first = a.Key1.CompareTo(b.Key1);
+        return first != 0 ? first : a.Key2.CompareTo(b.Key2);
+    };
 
     /// <summary>Ends every contact of a collider whose shapes are about to leave the world.</summary>
     private void ForgetColliderContacts(Collider c)

@@ -22,6 +22,35 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_with_a_limited_push_out_slides_along_the_ground_without_allocating()
+    {
+        // As a fallen rider's limbs do: every step its contacts are sorted to trim its push out of the ground.
+        // It slides along the seam of the ground's two triangles, so it always has two contacts to sort.
+        var host = new HeadlessHost();
+        Ground();
+        var limb = Box("Limb", new Vector3(0f, 0.5f, 0f));
+        limb.MaxDepenetrationVelocity = 1f;
+        void Step()
+        {
+            limb.Velocity = limb.Velocity with { X = 0.35f, Z = 0.35f };
+            host.Frame(Time.FixedStep);
+        }
+
+        for (var i = 0; i < 60; i++)
+        {
+            Step();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(limb.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void A_stack_of_boxes_stays_standing()
     {
         var host = new HeadlessHost();
