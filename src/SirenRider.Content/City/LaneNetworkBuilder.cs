@@ -273,10 +273,10 @@ public static class LaneNetworkBuilder
         _ = map;
     }
 
-    /// <summary>Copies each handler's authored joint lanes and flags into its lane record.</summary>
     /// <summary>Fewer metres of lane than any car takes, bumper to bumper.</summary>
     private const float QueueSpacing = 4f;
 
+    /// <summary>Copies each handler's authored joint lanes and flags into its lane record.</summary>
     private static void LinkJointLanes(MapTrafficData map, Dictionary<Transform, (int Road, int Lane)> roadOfLaneStart)
     {
         foreach (var road in map.RoadData)
