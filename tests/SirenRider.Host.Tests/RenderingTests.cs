@@ -116,6 +116,55 @@ public sealed class RenderingTests
     }
 
     [Fact]
+    public void A_moving_thing_marks_the_texels_its_box_covers_in_the_map_and_too_many_marks_ask_for_the_whole_map()
+    {
+        var shadow = new SunShadow();
+        // Nothing is known of a map just made: the whole of it must be put back first.
+        Assert.False(shadow.TryGetMarks(out _));
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var camera = new Vector3(10f, 3f, -20f);
+        shadow.Place(camera, Vector3.UnitZ, sun);
+        shadow.ClearMarks();
+
+        // A car's box just ahead of the camera, and one far off to the side, outside the map.
+        var car = camera + new Vector3(1f, -2.2f, 12f);
+        var half = new Vector3(2.2f, 0.8f, 1f);
+        shadow.Mark(car, half);
+        shadow.Mark(camera + new Vector3(400f, 0f, 0f), half);
+        Assert.True(shadow.TryGetMarks(out var rects));
+        var r = Assert.Single(rects.ToArray());
+        // Every corner of the box falls inside the rectangle, which is no more than two texels wider than it needs.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = car + (half * new Vector3((k & 1) == 0 ? -1f : 1f, (k & 2) == 0 ? -1f : 1f, (k & 4) == 0 ? -1f : 1f));
+            var m = Vector3.Transform(corner, shadow.WorldToMap) * SunShadow.Size;
+            (minX, minY, maxX, maxY) = (MathF.Min(minX, m.X), MathF.Min(minY, m.Y), MathF.Max(maxX, m.X), MathF.Max(maxY, m.Y));
+        }
+        Assert.InRange(minX - r.X, 0.5f, 2.5f);
+        Assert.InRange(minY - r.Y, 0.5f, 2.5f);
+        Assert.InRange(r.X + r.Width - maxX, 0.5f, 2.5f);
+        Assert.InRange(r.Y + r.Height - maxY, 0.5f, 2.5f);
+
+        // A box over the map's edge is cut to the map.
+        shadow.ClearMarks();
+        shadow.Mark(shadow.Center, new Vector3(500f, 1f, 500f));
+        Assert.True(shadow.TryGetMarks(out rects));
+        Assert.Equal(new SunShadow.MapRect(0, 0, SunShadow.Size, SunShadow.Size), Assert.Single(rects.ToArray()));
+
+        // One mark more than are kept, and the list no longer says where everything was drawn.
+        shadow.ClearMarks();
+        for (var i = 0; i <= SunShadow.MaxMarks; i++)
+        {
+            shadow.Mark(car, half);
+        }
+        Assert.False(shadow.TryGetMarks(out _));
+        shadow.ClearMarks();
+        Assert.True(shadow.TryGetMarks(out rects));
+        Assert.True(rects.IsEmpty);
+    }
+
+    [Fact]
     public void A_static_mesh_across_the_map_is_cut_into_squares_that_keep_every_triangle_in_world_space()
     {
         new HeadlessHost();

@@ -89,6 +89,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 ShadowReceivers = new(SunShadow.HalfSize, 1000f, SunShadow.HalfSize);
 
     private readonly SunShadow sunShadow = new();
+    private Shader restoreShader;
+    private bool restoreFailed;
+
+    /// <summary>The camera whose clearing the next camera drawn does first (after its shadow map).</summary>
+    private EngineCamera? clearFirst;
     private int scenePass;
     private int collectPass;
     private bool background;
@@ -249,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // surfaces go first, the backdrop fills only the pixels they left, then the rest of the
                 // world blends over both, so no pixel of the backdrop is shaded and then covered.
                 var world = cameras[i + 1];
-                Raylib.ClearBackground(GpuResources.ToColor(cam.BackgroundColor with { A = 1f }));
+                clearFirst = cam;
                 DrawCamera(world, width, height, CameraPass.Opaque);
                 // The backdrop collects into lists of its own so the world's shadows and transparents wait intact.
                 background = true;
@@ -263,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 i++;
                 continue;
             }
-            Clear(cam);
+            clearFirst = cam;
             DrawCamera(cam, width, height, CameraPass.All);
         }
         if (HandOverEvery > 0)
@@ -346,6 +351,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // The overlays of a world whose opaque pass already drew the shadow map keep its receivers' look.
             shadowed = Quality == GraphicsQuality.High && !background && shadowMapFrame == frame;
+        }
+        // Cleared only now: a frame's first scene on a software driver is the shadow map, whose look-ups
+        // would otherwise wait behind the clear's.
+        if (clearFirst is { } clearing)
+        {
+            clearFirst = null;
+            Clear(clearing);
         }
 
         // World to eye: the camera's inverse pose, then z mirrored into the right-handed eye space.
@@ -438,7 +450,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reach = new Vector3(SunShadow.HalfSize + (MathF.Abs(upSun.X) * 0.5f), 1000f, SunShadow.HalfSize + (MathF.Abs(upSun.Z) * 0.5f));
         // Without a way to copy depth, the still things are drawn into the scene's map every frame.
         var copy = GlNative.CanCopyDepth;
-        if (!copy || sunShadow.NeedsStatic(mask, staticBuilds))
+        var redrawn = !copy || sunShadow.NeedsStatic(mask, staticBuilds);
+        if (redrawn)
         {
             Rlgl.EnableFramebuffer(copy ? sunShadow.StaticFramebuffer : sunShadow.Framebuffer);
             GlNative.ClearDepth();
@@ -458,22 +471,102 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
         }
-        if (copy)
+        // Copying the whole map costs the main thread a 4 MB copy on a software driver and makes the
+        // scene's first look-up wait for it; most frames only the moving things' last rectangles need it.
+        if (copy && (redrawn || !RestoreMarkedDepth()))
         {
             GlNative.CopyDepth(sunShadow.StaticFramebuffer, sunShadow.Framebuffer, SunShadow.Size);
         }
         Rlgl.EnableFramebuffer(sunShadow.Framebuffer);
+        sunShadow.ClearMarks();
         foreach (var g in frameGroups)
         {
             // Lamps give light rather than block it, and details that vanish at a distance are too small to cast.
             if (g.Material.Shading != ShadingMode.Unlit && !g.Detail && Overlaps((g.Min + g.Max) * 0.5f, (g.Max - g.Min) * 0.5f, centre, reach))
             {
                 DrawGroup(g);
+                MarkInstances(g);
             }
         }
         depthPass = false;
         Raylib.EndMode3D();
         Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Marks in the shadow map where each instance of a group may have written depth.</summary>
+    private void MarkInstances(InstanceGroup g)
+    {
+        var centre = g.Mesh.BoundsCenter;
+        var extents = g.Mesh.BoundsSize * 0.5f;
+        for (var i = 0; i < g.Count; i++)
+        {
+            // The last column carries the instance's colour: put back the object's 0, 0, 0, 1.
+            var m = g.Transforms[i];
+            m.M14 = 0f;
+            m.M24 = 0f;
+            m.M34 = 0f;
+            m.M44 = 1f;
+            var (c, e) = Frustum.Transform(centre, extents, m);
+            sunShadow.Mark(c, e);
+        }
+    }
+
+    /// <summary>
+    /// Puts the still things' depth back where the moving things were drawn into the scene's map last
+    /// time, in one draw; false when that is not known or cannot be done (then the whole map is copied).
+    /// </summary>
+    private bool RestoreMarkedDepth()
+    {
+        if (!sunShadow.TryGetMarks(out var rects) || !EnsureRestoreShader())
+        {
+            return false;
+        }
+        if (rects.IsEmpty)
+        {
+            return true;
+        }
+        Rlgl.EnableFramebuffer(sunShadow.Framebuffer);
+        // Every texel of a rectangle is overwritten, whatever depth the moving things left in it.
+        GlNative.DepthTestAlways(true);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(restoreShader);
+        Rlgl.SetTexture(sunShadow.StaticTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        const float toClip = 2f / SunShadow.Size;
+        foreach (var r in rects)
+        {
+            var x0 = (r.X * toClip) - 1f;
+            var y0 = (r.Y * toClip) - 1f;
+            var x1 = ((r.X + r.Width) * toClip) - 1f;
+            var y1 = ((r.Y + r.Height) * toClip) - 1f;
+            Rlgl.Vertex3f(x0, y0, 0f);
+            Rlgl.Vertex3f(x1, y0, 0f);
+            Rlgl.Vertex3f(x1, y1, 0f);
+            Rlgl.Vertex3f(x0, y1, 0f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        GlNative.DepthTestAlways(false);
+        CountDraw();
+        return true;
+    }
+
+    private bool EnsureRestoreShader()
+    {
+        if (restoreShader.Id == 0 && !restoreFailed)
+        {
+            restoreShader = Raylib.LoadShaderFromMemory(Shaders.RestoreDepthVertex, Shaders.RestoreDepthFragment);
+            // raylib falls back to its default program when one does not build.
+            restoreFailed = restoreShader.Id == 0 || restoreShader.Id == Rlgl.GetShaderIdDefault();
+            if (restoreFailed)
+            {
+                Engine.Log.Warning("The OpenGL driver cannot build the shadow map's depth restore; the whole map is copied every frame");
+            }
+        }
+        return !restoreFailed;
     }
 
     private static bool Overlaps(Vector3 c, Vector3 e, Vector3 centre, Vector3 reach) =>
@@ -1223,6 +1316,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shaders[i] = null;
             }
         }
+        if (restoreShader.Id != 0 && !restoreFailed)
+        {
+            Raylib.UnloadShader(restoreShader);
+        }
+        restoreShader = default;
+        restoreFailed = false;
         sunShadow.Dispose();
         gpu.Dispose();
         loaded = false;
@@ -1239,6 +1338,7 @@ internal static partial class GlNative
     private const uint TextureCompareFunc = 0x884D;
     private const int CompareRefToTexture = 0x884E;
     private const int LessOrEqual = 0x0203;
+    private const uint Always = 0x0207;
     private const int MinFilter = 0x2801;
     private const int MagFilter = 0x2800;
     private const int Linear = 0x2601;
@@ -1251,6 +1351,7 @@ internal static partial class GlNative
     private static readonly nint glTexParameteri = Resolve("glTexParameteri");
     private static readonly nint glBindFramebuffer = Resolve("glBindFramebuffer");
     private static readonly nint glBlitFramebuffer = Resolve("glBlitFramebuffer");
+    private static readonly nint glDepthFunc = Resolve("glDepthFunc");
 
     private static unsafe nint Resolve(string function)
     {
@@ -1339,6 +1440,15 @@ internal static partial class GlNative
         if (glFlush != 0)
         {
             ((delegate* unmanaged<void>)glFlush)();
+        }
+    }
+
+    /// <summary>Lets every fragment pass the depth test (and write its depth), or puts back the usual less-or-equal test.</summary>
+    public static unsafe void DepthTestAlways(bool always)
+    {
+        if (glDepthFunc != 0)
+        {
+            ((delegate* unmanaged<uint, void>)glDepthFunc)(always ? Always : (uint)LessOrEqual);
         }
     }
 

@@ -238,6 +238,28 @@ internal static class Shaders
             """));
     }
 
+    /// <summary>Rectangles given in clip space, for putting depth back into part of a map.</summary>
+    public const string RestoreDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main()
+        {
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>Writes the depth of the same texel of another map of the same size (bound as texture0).</summary>
+    public const string RestoreDepthFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
+            finalColor = vec4(1.0);
+        }
+        """;
+
     private static string DepthVertex(bool instanced) => Defines(ShaderVariant.Depth | (instanced ? ShaderVariant.Instanced : ShaderVariant.None)) + """
         in vec3 vertexPosition;
         uniform mat4 mvp;

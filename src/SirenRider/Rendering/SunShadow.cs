@@ -8,8 +8,10 @@ namespace SirenRider.Rendering;
 /// The sun's shadow map: a square of depth seen straight down the sunlight over a box of the streets
 /// that follows the camera (most of it ahead of the camera, where the player looks). The box moves in
 /// steps of whole texels (<see cref="Step"/> at a time), so shadow edges do not crawl as the camera
-/// moves, and the depth of what never moves is drawn only when the box has stepped: every frame that
-/// map is copied into the one the scene reads, and only the moving things are drawn over the copy.
+/// moves, and the depth of what never moves is drawn only when the box has stepped. That map is then
+/// copied whole into the one the scene reads; in the frames between, only the rectangles the moving
+/// things covered the frame before get the still depth back (see <see cref="Mark"/>), and the moving
+/// things are drawn over it again.
 /// </summary>
 internal sealed class SunShadow : IDisposable
 {
@@ -25,8 +27,11 @@ internal sealed class SunShadow : IDisposable
     /// <summary>Depth taken in along the sunlight either side of the square's centre, in metres.</summary>
     public const float DepthRange = 160f;
 
-    /// <summary>Texels the box moves at a time.</summary>
-    public const int Step = 16;
+    /// <summary>Texels the box moves at a time (8 m): each step draws the still things' depth again.</summary>
+    public const int Step = 64;
+
+    /// <summary>Most rectangles kept of where moving things wrote depth; past it the whole map is put back.</summary>
+    public const int MaxMarks = 512;
 
     /// <summary>The height of the tallest things that cast, in metres (the city's towers).</summary>
     public const float TallestCaster = 80f;
@@ -34,7 +39,11 @@ internal sealed class SunShadow : IDisposable
     private uint framebuffer;
     private uint depthTexture;
     private uint staticFramebuffer;
+    private uint staticTexture;
     private bool failed;
+    private readonly MapRect[] marks = new MapRect[MaxMarks];
+    private int markCount;
+    private bool marksLost = true;
     private (Vector3 Center, Vector3 Sun, int Mask, int Statics) staticFor;
     private Vector3 sun;
 
@@ -57,6 +66,8 @@ internal sealed class SunShadow : IDisposable
     /// <summary>The depth of the things that never move, kept while the box stands.</summary>
     public uint StaticFramebuffer => staticFramebuffer;
 
+    public uint StaticTexture => staticTexture;
+
     /// <summary>Makes the maps on first use; false when the driver cannot (then the renderer falls back to blob shadows).</summary>
     public bool Ensure()
     {
@@ -69,7 +80,7 @@ internal sealed class SunShadow : IDisposable
             return false;
         }
         (framebuffer, depthTexture) = Make(true);
-        (staticFramebuffer, _) = Make(false);
+        (staticFramebuffer, staticTexture) = Make(false);
         if (framebuffer == 0 || staticFramebuffer == 0)
         {
             Engine.Log.Warning("The OpenGL driver cannot make a shadow map; blob shadows are drawn instead");
@@ -156,6 +167,49 @@ internal sealed class SunShadow : IDisposable
         return (view, projection, placed - (sun * along));
     }
 
+    /// <summary>A rectangle of the map in whole texels.</summary>
+    public readonly record struct MapRect(int X, int Y, int Width, int Height);
+
+    /// <summary>
+    /// The rectangles marked since <see cref="ClearMarks"/>; false when some were not kept (too many,
+    /// or the map's content is not known since it was made), and then the whole map must be put back.
+    /// </summary>
+    public bool TryGetMarks(out ReadOnlySpan<MapRect> rects)
+    {
+        rects = marks.AsSpan(0, markCount);
+        return !marksLost;
+    }
+
+    /// <summary>Starts a new list of marks: the map now holds exactly the still depth.</summary>
+    public void ClearMarks()
+    {
+        markCount = 0;
+        marksLost = false;
+    }
+
+    /// <summary>
+    /// Notes the texels a moving thing inside the world box (<paramref name="center"/> ± <paramref name="extents"/>)
+    /// can write depth to, a texel wider all round; boxes wholly outside the map leave no mark.
+    /// </summary>
+    public void Mark(Vector3 center, Vector3 extents)
+    {
+        var (c, e) = Frustum.Transform(center, extents, WorldToMap);
+        var x0 = Math.Max(0, (int)MathF.Floor((c.X - e.X) * Size) - 1);
+        var y0 = Math.Max(0, (int)MathF.Floor((c.Y - e.Y) * Size) - 1);
+        var x1 = Math.Min(Size, (int)MathF.Ceiling((c.X + e.X) * Size) + 1);
+        var y1 = Math.Min(Size, (int)MathF.Ceiling((c.Y + e.Y) * Size) + 1);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+        if (markCount == MaxMarks)
+        {
+            marksLost = true;
+            return;
+        }
+        marks[markCount++] = new MapRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>OpenGL's orthographic projection (depth -1..1) written for row vectors.</summary>
     private static Matrix4x4 Orthographic(float left, float right, float bottom, float top, float near, float far) => new(
         2f / (right - left), 0f, 0f, 0f,
@@ -177,7 +231,9 @@ internal sealed class SunShadow : IDisposable
         framebuffer = 0;
         depthTexture = 0;
         staticFramebuffer = 0;
+        staticTexture = 0;
         staticFor = default;
+        marksLost = true;
     }
 
     public void Dispose() => Release();
