@@ -64,6 +64,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // earlier one.
         public readonly uint[] Buffers = new uint[InstanceBuffers];
         public readonly int[] Capacities = new int[InstanceBuffers];
+
+        /// <summary>Instance <paramref name="i"/>'s object matrix: its last column back to 0, 0, 0, 1 from the colour it carries.</summary>
+        public Matrix4x4 Placement(int i)
+        {
+            var m = Transforms[i];
+            m.M14 = 0f;
+            m.M24 = 0f;
+            m.M34 = 0f;
+            m.M44 = 1f;
+            return m;
+        }
     }
 
     private const int MaxIdleGroups = 512;
@@ -500,13 +511,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var extents = g.Mesh.BoundsSize * 0.5f;
         for (var i = 0; i < g.Count; i++)
         {
-            // The last column carries the instance's colour: put back the object's 0, 0, 0, 1.
-            var m = g.Transforms[i];
-            m.M14 = 0f;
-            m.M24 = 0f;
-            m.M34 = 0f;
-            m.M44 = 1f;
-            var (c, e) = Frustum.Transform(centre, extents, m);
+            var (c, e) = Frustum.Transform(centre, extents, g.Placement(i));
             sunShadow.Mark(c, e);
         }
     }
@@ -837,12 +842,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // and has no colour of each instance: all take the group's material's).
             for (var i = 0; i < g.Count; i++)
             {
-                var t = g.Transforms[i];
-                t.M14 = 0f;
-                t.M24 = 0f;
-                t.M34 = 0f;
-                t.M44 = 1f;
-                g.Transforms[i] = Matrix4x4.Transpose(t);
+                g.Transforms[i] = Matrix4x4.Transpose(g.Placement(i));
             }
             fixed (Matrix4x4* p = g.Transforms)
             {
