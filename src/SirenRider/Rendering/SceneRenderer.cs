@@ -100,6 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 ShadowReceivers = new(SunShadow.HalfSize, 1000f, SunShadow.HalfSize);
 
     private readonly SunShadow sunShadow = new();
+    private Matrix4x4[] columnMajor = new Matrix4x4[16];
     private Shader restoreShader;
     private bool restoreFailed;
 
@@ -839,12 +840,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (attribute < 0 || gm.VaoId == 0)
         {
             // Without the attribute or a vertex array object, raylib's own path (it wants column-major matrices,
-            // and has no colour of each instance: all take the group's material's).
+            // and has no colour of each instance: all take the group's material's). Written to a scratch
+            // array: the group's own matrices serve its other draws this frame and its shadow marks.
+            if (columnMajor.Length < g.Count)
+            {
+                columnMajor = new Matrix4x4[Math.Max(g.Count, columnMajor.Length * 2)];
+            }
             for (var i = 0; i < g.Count; i++)
             {
-                g.Transforms[i] = Matrix4x4.Transpose(g.Placement(i));
+                columnMajor[i] = Matrix4x4.Transpose(g.Placement(i));
             }
-            fixed (Matrix4x4* p = g.Transforms)
+            fixed (Matrix4x4* p = columnMajor)
             {
                 Raylib.DrawMeshInstanced(gm, material, p, g.Count);
             }
