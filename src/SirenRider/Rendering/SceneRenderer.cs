@@ -586,14 +586,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
         }
-        foreach (var (b, _) in visibleBatches)
+        // A software driver makes the first look-up into the shadow map wait until the map's own scene
+        // is rasterised: the batches beyond the map's box go first, so that the wait overlaps their draws.
+        // Within the box the order stays nearest first, so a surface and what lies flat on it keep theirs.
+        if (shadowed)
         {
-            if (gpu.TryGetMesh(b.Mesh, out var gm))
-            {
-                DrawSingle(gm, b.Material, Matrix4x4.Identity, b.Center - b.Extents, b.Center + b.Extents);
-            }
+            DrawBatches(inShadowBox: false);
+            DrawBatches(inShadowBox: true);
         }
-
+        else
+        {
+            DrawBatches(inShadowBox: null);
+        }
         frameGroups.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var g in frameGroups)
         {
@@ -604,6 +608,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
     }
+
+    /// <summary>The visible opaque batches nearest first: those within the shadow map's box, those beyond it, or all.</summary>
+    private void DrawBatches(bool? inShadowBox)
+    {
+        foreach (var (b, _) in visibleBatches)
+        {
+            if ((inShadowBox is not { } inside || InShadowBox(b.Center, b.Extents) == inside) && gpu.TryGetMesh(b.Mesh, out var gm))
+            {
+                DrawSingle(gm, b.Material, Matrix4x4.Identity, b.Center - b.Extents, b.Center + b.Extents);
+            }
+        }
+    }
+
+    private bool InShadowBox(Vector3 centre, Vector3 extents) => Overlaps(centre, extents, sunShadow.Center, ShadowReceivers);
 
     private void DrawGroup(InstanceGroup g)
     {
@@ -636,7 +654,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return ShaderVariant.Depth;
         }
         var v = background ? ShaderVariant.Background : ShaderVariant.None;
-        if (shadowed && mat.Shading != ShadingMode.Unlit && Overlaps((min + max) * 0.5f, (max - min) * 0.5f, sunShadow.Center, ShadowReceivers))
+        if (shadowed && mat.Shading != ShadingMode.Unlit && InShadowBox((min + max) * 0.5f, (max - min) * 0.5f))
         {
             v |= ShaderVariant.Shadowed;
         }
